@@ -9,7 +9,7 @@ namespace Platform.Scene;
 /// An object either lives in a <see cref="GameLoop"/> (it gets lifecycle calls) or is detached (a
 /// template or an object being built); attaching a detached tree to a live parent brings it to life.
 /// </summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     internal GameLoop? loop;
     SceneObject? parent;
