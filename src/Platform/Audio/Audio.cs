@@ -84,7 +84,7 @@ public sealed class AudioSource : Component
     bool mute;
 
     public AudioClip? Clip;
-    public bool Loop;
+    public bool Looping;
 
     /// <summary>The device every source plays through; the host sets it (headless: no sound).</summary>
     public static IAudioDevice Device { get; set; } = new NullAudioDevice();
@@ -117,7 +117,7 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (Clip == null) return;
-        voice = Device.Play(Clip, Effective, Loop);
+        voice = Device.Play(Clip, Effective, Looping);
     }
 
     public void Stop()
