@@ -49,7 +49,7 @@ public sealed partial class SceneObject
 
     public GameLoop? Loop => loop;
     public bool IsLive => loop != null && !destroyed;
-    public bool IsDestroyed => destroyed || pendingDestroy;
+    public bool IsDestroyed => destroyed || pendingDestroy || (parent != null && parent.IsDestroyed);
 
     public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
@@ -326,8 +326,10 @@ public sealed partial class SceneObject
     // ---- destroy ----------------------------------------------------------------------------
 
     /// <summary>
-    /// Destroys this object and its subtree. It stops receiving updates at once and leaves the tree
-    /// at the end of the frame, when its components get <c>OnDisable</c> and <c>OnDestroy</c>.
+    /// Destroys this object and its subtree at the end of the frame: the current frame finishes with
+    /// it in place (<see cref="IsDestroyed"/> reads true at once), then its components get
+    /// <c>OnDisable</c> (children first) and <c>OnDestroy</c> (parents first) and it leaves the tree
+    /// before drawing.
     /// A detached object is dropped at once.
     /// </summary>
     public void Destroy()
