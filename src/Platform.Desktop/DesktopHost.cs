@@ -97,12 +97,11 @@ public sealed unsafe class DesktopHost : IDisposable
     public bool RunFrame()
     {
         if (Raylib.WindowShouldClose()) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenCapture(SaveScreenshot);
-
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != Loop.ScreenWidth || h != Loop.ScreenHeight) Loop.SetScreenSize(w, h);
         input.Poll(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
+        if (input.WasPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (input.WasPressed(KeyboardKey.F12)) RequestScreenCapture(SaveScreenshot);
 
         float dt = Raylib.GetFrameTime();
         Raylib.BeginDrawing();
@@ -120,6 +119,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.EndDrawing();
         try { Audio.Update(dt); }
         catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+        if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
         Frames++;
         return true;
     }

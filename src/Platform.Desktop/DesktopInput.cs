@@ -60,15 +60,26 @@ internal sealed class DesktopInput
 
     public PinchFinger Pinch => pinch;
 
+    readonly HashSet<KeyboardKey> pressed = new();
+
+    /// <summary>
+    /// Keys pressed since the last frame, from raylib's queue: a press and release that both fall
+    /// between two frames still counts (raylib's own pressed flag misses it).
+    /// </summary>
+    public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+
     public void Poll(InputState input, int screenW, int screenH)
     {
+        pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+
         var raw = Raylib.GetMousePosition();
         var mouse = new Vector2(raw.X, screenH - raw.Y);
         input.PointerPosition = mouse;
 
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!mouseDown && (pressed || held))
+        if (!mouseDown && (clicked || held))
         {
             input.TouchDown(0, mouse);
             mouseDown = true;
@@ -88,7 +99,7 @@ internal sealed class DesktopInput
         foreach (var (key, rk) in KeyMap)
         {
             bool down = Raylib.IsKeyDown(rk);
-            if (Raylib.IsKeyPressed(rk) && !down)
+            if (pressed.Contains(rk) && !down)
             {
                 input.SetKey(key, true); // pressed and released between two frames
                 input.SetKey(key, false);

@@ -47,7 +47,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            using (AlsaQuiet.Begin()) Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -195,6 +195,30 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         clips.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// ALSA prints every failed probe of a missing card to stderr; while the device opens, its messages
+/// are dropped so a machine without sound logs just our one line.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    public static IDisposable? Begin()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn)) return null;
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, int>)fn;
+        set((IntPtr)(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>)&Ignore);
+        return new Restore(set);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
+
+    sealed class Restore(delegate* unmanaged[Cdecl]<IntPtr, int> set) : IDisposable
+    {
+        public void Dispose() => set(IntPtr.Zero);
     }
 }
 
