@@ -5,20 +5,20 @@ namespace Platform.Tests.Core;
 public class ServicesTests
 {
     [Fact]
-    public void Actions_posted_from_other_threads_run_on_the_next_frame_in_order()
+    public async Task Actions_posted_from_other_threads_run_on_the_next_frame_in_order()
     {
         var loop = new GameLoop();
         var seen = new List<int>();
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             for (int i = 0; i < 5; i++)
             {
                 int n = i;
                 loop.MainThread.Post(() => { seen.Add(n); threads.Add(Environment.CurrentManagedThreadId); });
             }
-        }).Wait();
+        });
         Assert.Empty(seen);
         loop.Step(0.016f);
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
