@@ -9,7 +9,6 @@ public class ServicesTests
     {
         var loop = new GameLoop();
         var seen = new List<int>();
-        int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         await Task.Run(() =>
         {
@@ -20,6 +19,7 @@ public class ServicesTests
             }
         });
         Assert.Empty(seen);
+        int mainThread = Environment.CurrentManagedThreadId; // the thread that runs the frame
         loop.Step(0.016f);
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
         Assert.All(threads, t => Assert.Equal(mainThread, t));
