@@ -128,3 +128,22 @@ public sealed class TempContent : IDisposable
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
+
+public sealed class FixtureClip : IAsset
+{
+    public FixtureClip(string name) => Name = name;
+    public string Name { get; }
+}
+
+public sealed class FixtureAisle
+{
+    public string Id = "";
+    public int Items = 1;
+}
+
+public sealed class FixtureClipUser : Component
+{
+    public FixtureClip? Clip;
+    public FixtureAisle? Aisle;
+    public FixtureAisle? Inline;
+}
