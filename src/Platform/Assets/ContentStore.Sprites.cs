@@ -83,7 +83,7 @@ public sealed partial class ContentStore
     {
         lock (spriteGate)
         {
-            if (sprites.TryGetValue(name, out var s) && s is VectorSprite v) v.ReleaseRasters(double.PositiveInfinity);
+            if (sprites.TryGetValue(name, out var s) && s is VectorSprite v) v.Release();
         }
     }
 }
