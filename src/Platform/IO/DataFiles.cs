@@ -119,7 +119,7 @@ public sealed class DataFiles
         catch (Exception e) when (IsFileError(e) || e is InvalidOperationException)
         {
             Log.Error($"data file '{path}' could not be written: {e.Message}");
-            try { File.Delete(temp); }
+            try { if (File.Exists(temp)) File.Delete(temp); }
             catch (Exception e2) when (IsFileError(e2)) { Log.Error($"temporary file '{temp}' could not be removed: {e2.Message}"); }
             return false;
         }
