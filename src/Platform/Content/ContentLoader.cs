@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform.Assets;
 using Platform.Scene;
@@ -34,6 +35,14 @@ public sealed class ContentLoader
     }
 
     public ContentStore Store { get; }
+
+    static readonly ConditionalWeakTable<GameLoop, ContentLoader> byLoop = new();
+
+    /// <summary>The loader serving a loop (set by <see cref="AttachTo"/>, which the scene provider's install calls), for code that loads by path at run time.</summary>
+    public static ContentLoader? Of(GameLoop? loop) => loop != null && byLoop.TryGetValue(loop, out var l) ? l : null;
+
+    /// <summary>Makes this the loader <see cref="Of"/> returns for <paramref name="loop"/>.</summary>
+    public void AttachTo(GameLoop loop) => byLoop.AddOrUpdate(loop, this);
 
     /// <summary>Resolves asset fields of <typeparamref name="T"/> for this loader only (wins over <see cref="ContentAssets"/>).</summary>
     public void RegisterAsset<T>(Func<ContentStore, string, T?> resolve) where T : class

@@ -337,6 +337,7 @@ public class LoaderTests
         host.Loop.Scenes.SceneLoaded += loaded.Add;
 
         Assert.Equal(new[] { "Intro", "Broken" }, host.Loop.Scenes.BuildList);
+        Assert.Same(provider.Loader, ContentLoader.Of(host.Loop));
         Assert.True(host.Start(provider.FirstScene));
         Assert.Equal(6, host.Require("Hello").GetComponent<FixtureProbe>()!.SeenAtCreate);
         using (var log = Log.Capture())
