@@ -49,6 +49,8 @@ public sealed class FixtureHolder : Component
     public int[] Numbers = Array.Empty<int>();
     public List<string> Names = new();
     public Dictionary<string, int> Scores = new();
+    public HashSet<SceneObject> Seen = new();
+    public Stack<int> Undo = new();
     public FixtureNote Note = new() { Title = "from initialiser", Count = 9 };
     public FixtureNote? Alias;
     public FixturePair Pair;
