@@ -63,6 +63,28 @@ public sealed class ContentLoader
         return op.BuildTemplate(path, null, "");
     }
 
+    /// <summary>Like <see cref="LoadTemplate"/>, but a content error is logged and gives none.</summary>
+    public SceneObject? TryLoadTemplate(string path)
+    {
+        try { return LoadTemplate(path); }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Like <see cref="LoadRecord{T}"/>, but a content error is logged and gives none.</summary>
+    public T? TryLoadRecord<T>(string path) where T : class
+    {
+        try { return LoadRecord<T>(path); }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>The detached root objects of any object file of the content folder ("scenes/Menu.json").</summary>
     public IReadOnlyList<SceneObject> LoadObjects(string file)
     {

@@ -218,6 +218,11 @@ public class LoaderTests
         var e = Assert.Throws<ContentException>(() => loader.LoadRecord<FixtureNote>("bad"));
         Assert.StartsWith("data/bad.json: $.Who: references", e.Message);
         Assert.Throws<ContentException>(() => loader.LoadRecord<FixtureNote>("missing"));
+        using var log = Log.Capture();
+        Assert.Null(loader.TryLoadRecord<FixtureNote>("missing"));
+        Assert.Null(loader.TryLoadTemplate("missing"));
+        Assert.Equal(new[] { "data/missing.json: data record 'missing' not found", "templates/missing.json: template 'missing' not found" },
+            log.Messages(LogLevel.Error));
     }
 
     [Fact]
