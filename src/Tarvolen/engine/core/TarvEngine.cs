@@ -73,14 +73,12 @@ public sealed class TarvEngine : Component
         foreach (var template in m_systemTemplates)
         {
             if (template == null) continue;
-            var obj = CreateFromTemplate(template);
-            obj.SetParent(Owner, false);
+            // The copy takes its local placement from the template under the engine object, which is
+            // what carries every system across scene loads.
+            var obj = SceneObject.Instantiate(template, Owner, worldPositionStays: false);
             InitSystem(obj);
         }
     }
-
-    // Until templates can be copied, a detached template object becomes the system object itself.
-    static SceneObject CreateFromTemplate(SceneObject template) => template;
 
     void InitSystem(SceneObject obj)
     {
