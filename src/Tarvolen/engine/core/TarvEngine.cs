@@ -46,7 +46,8 @@ public sealed class TarvEngine : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        // An engine left behind by another loop (a finished test or check) is not live here.
+        if (Instance != null && !Instance.IsDestroyed && Instance.Loop == Loop)
         {
             // The live engine already carries every system; this copy only came with the scene.
             Owner.SetActive(false);
