@@ -5,6 +5,7 @@ using Platform.Assets;
 using Platform.Audio;
 using Platform.IO;
 using Platform.Scene;
+using Platform.UI;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -20,6 +21,8 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Try the sound device (off: silent, as without a sound card).</summary>
     public bool Audio = true;
+    /// <summary>The window icon (drawn in code when none is given).</summary>
+    public PixelTexture? Icon;
     /// <summary>The persistent data folder (screenshots go to its "screenshots"); the default folder when none is given.</summary>
     public DataFiles? Data;
 }
@@ -30,7 +33,7 @@ public sealed class DesktopOptions
 /// captures after drawing, and keeps the sound device going. F11 toggles full screen; F12 saves a
 /// screenshot under the data folder. The loop's own screen size follows the window.
 /// </summary>
-public sealed unsafe class DesktopHost : IDisposable
+public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
 {
     readonly DesktopInput input = new();
     readonly List<Action<PixelTexture>> captures = new();
@@ -51,7 +54,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
         Raylib.SetTargetFPS(options.TargetFps);
-        SetIcon();
+        SetIcon(options.Icon ?? WindowIcon.Draw(64));
         Rlgl.DisableBackfaceCulling(); // mirrored pictures wind the other way
         if (options.Fullscreen) ToggleFullScreen();
 
@@ -59,6 +62,7 @@ public sealed unsafe class DesktopHost : IDisposable
         drawHandler = l => renderer.Render(l);
         loop.Draw += drawHandler;
         loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        loop.ScreenCapture = this;
 
         Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
         if (!options.Audio) Log.Info("sound is off: the game runs silently");
@@ -181,9 +185,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Data.WriteBytes(path, shot.EncodePng())) Log.Info($"screenshot saved: {Path.Combine(Data.Root, path)}");
     }
 
-    static void SetIcon()
+    static void SetIcon(PixelTexture icon)
     {
-        var icon = WindowIcon.Draw(64);
         var top = new byte[icon.Pixels.Length];
         int row = icon.Width * 4;
         for (int y = 0; y < icon.Height; y++)
@@ -197,6 +200,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         Loop.Draw -= drawHandler;
+        if (ReferenceEquals(Loop.ScreenCapture, this)) Loop.ScreenCapture = null;
         if (ReferenceEquals(AudioSource.Device, Audio)) AudioSource.Device = new NullAudioDevice();
         (Audio as IDisposable)?.Dispose();
         renderer.Dispose();

@@ -29,7 +29,7 @@ public class RendererTests
     static PixelTexture Frame(DesktopHost host)
     {
         PixelTexture? shot = null;
-        host.RequestScreenCapture(s => shot = s);
+        host.Loop.ScreenCapture!.RequestScreenCapture(s => shot = s); // as game code asks for it
         host.RunFrame();
         return shot ?? throw new InvalidOperationException("no capture");
     }
