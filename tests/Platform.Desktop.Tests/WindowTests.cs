@@ -47,7 +47,7 @@ public class WindowTests
         // Button centre at 1280 × 720: canvas (420, -90) → (640 + 280, 360 + 60) from the top-left.
         var script = $$"""
             set -u
-            dotnet '{{App.Dll}}' --data '{{data}}' --scene Demo --mute &
+            '{{App.Dotnet}}' '{{App.Dll}}' --data '{{data}}' --scene Demo --mute &
             pid=$!
             wait_for() { for i in $(seq 1 300); do [ "$(grep -c "$1" '{{log}}' 2>/dev/null)" -ge "$2" ] && return 0; sleep 0.1; done; echo "timed out waiting for: $1"; return 1; }
             wait_for 'window ready' 1
