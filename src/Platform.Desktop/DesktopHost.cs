@@ -53,7 +53,7 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
         SetIcon(options.Icon ?? WindowIcon.Draw(64));
         Rlgl.DisableBackfaceCulling(); // mirrored pictures wind the other way
         if (options.Fullscreen) ToggleFullScreen();
@@ -96,17 +96,23 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
             if (!RunFrame()) break;
     }
 
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double lastFrameStart = double.NaN;
+
     /// <summary>One frame; false once the window asked to close.</summary>
     public bool RunFrame()
     {
         if (Raylib.WindowShouldClose()) return false;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != Loop.ScreenWidth || h != Loop.ScreenHeight) Loop.SetScreenSize(w, h);
-        input.Poll(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
+        input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         if (input.WasPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (input.WasPressed(KeyboardKey.F12)) RequestScreenCapture(SaveScreenshot);
+        input.ClearPressed();
 
-        float dt = Raylib.GetFrameTime();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = double.IsNaN(lastFrameStart) ? 1f / 60f : (float)(now - lastFrameStart);
+        lastFrameStart = now;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE3, 0xFF));
         try
@@ -119,12 +125,28 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         }
         DrawPinchFinger();
         ServeCaptures();
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // swaps and polls events
+        input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         try { Audio.Update(dt); }
         catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+        WaitForNextFrame();
         if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
         Frames++;
         return true;
+    }
+
+    /// <summary>Waits out the rest of the frame in short sleeps, polling input after each.</summary>
+    void WaitForNextFrame()
+    {
+        if (Options.TargetFps <= 0) return;
+        double next = lastFrameStart + 1.0 / Options.TargetFps;
+        while (next - clock.Elapsed.TotalSeconds > 0.0015)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
+        }
+        while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(20);
     }
 
     public void ToggleFullScreen()

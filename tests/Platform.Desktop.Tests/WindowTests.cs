@@ -44,6 +44,7 @@ public class WindowTests
         var dir = App.TempFolder();
         var data = Path.Combine(dir, "data");
         var log = Path.Combine(data, "logs", "game.log");
+        // A quick tap (14 ms down, under a frame) must still count.
         // Button centre at 1280 × 720: canvas (420, -90) → (640 + 280, 360 + 60) from the top-left.
         var script = $$"""
             set -u
@@ -57,7 +58,7 @@ public class WindowTests
             wait_for 'screenshot saved' 1
             xdotool mousemove --sync --window "$wid" 920 420
             sleep 0.2
-            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            xdotool mousedown 1 sleep 0.014 mouseup 1
             sleep 0.8
             xdotool key F12
             wait_for 'screenshot saved' 2
