@@ -41,6 +41,10 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
     readonly DrawListRenderer renderer;
     readonly Action<GameLoop> drawHandler;
     bool disposed;
+    bool drewThisFrame;
+    string? lastFailure;
+    double lastFailureLogged = double.NegativeInfinity;
+    int failureRepeats;
 
     public DesktopHost(GameLoop loop, DesktopOptions options)
     {
@@ -59,7 +63,11 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (options.Fullscreen) ToggleFullScreen();
 
         renderer = new DrawListRenderer();
-        drawHandler = l => renderer.Render(l);
+        drawHandler = l =>
+        {
+            drewThisFrame = true;
+            renderer.Render(l);
+        };
         loop.Draw += drawHandler;
         loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         loop.ScreenCapture = this;
@@ -115,13 +123,20 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         lastFrameStart = now;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE3, 0xFF));
+        drewThisFrame = false;
         try
         {
             Loop.Step(dt);
         }
         catch (Exception e)
         {
-            Log.Error($"frame {Frames} failed: {e}");
+            LogFailure(e);
+            // Whatever broke the frame, the child still sees the scene rather than an empty window.
+            if (!drewThisFrame)
+            {
+                try { renderer.Render(Loop); }
+                catch (Exception e2) { LogFailure(e2); }
+            }
         }
         DrawPinchFinger();
         ServeCaptures();
@@ -133,6 +148,22 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
         Frames++;
         return true;
+    }
+
+    /// <summary>A fault that repeats every frame is logged once, then again at most every 5 s with a count.</summary>
+    void LogFailure(Exception e)
+    {
+        var text = e.ToString();
+        double now = clock.Elapsed.TotalSeconds;
+        if (text == lastFailure && now - lastFailureLogged < 5)
+        {
+            failureRepeats++;
+            return;
+        }
+        Log.Error(failureRepeats > 0 ? $"frame {Frames} failed (and {failureRepeats} more times since): {text}" : $"frame {Frames} failed: {text}");
+        lastFailure = text;
+        lastFailureLogged = now;
+        failureRepeats = 0;
     }
 
     /// <summary>Waits out the rest of the frame in short sleeps, polling input after each.</summary>

@@ -155,6 +155,30 @@ public class RendererTests
             Assert.Equal(new Color(1, 0, 0), shot.GetPixel(x, y));
     }
 
+    sealed class Broken : Component
+    {
+        protected override void OnUpdate(float dt) => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [DisplayFact]
+    public void A_frame_that_throws_still_shows_the_scene_and_logs_the_fault_once()
+    {
+        var loop = new GameLoop(320, 180);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var pic = new SceneObject("Picture", canvas);
+        pic.Rect.SizeDelta = new Vector2(100, 100);
+        pic.AddComponent<UiImage>().Sprite = new TextureSprite("red", Solid(4, 4, Red));
+        pic.AddComponent<Broken>();
+        loop.AddRoot(canvas);
+        using var log = Log.Capture();
+        using var host = Open(loop, 320, 180);
+        for (int i = 0; i < 10; i++) host.RunFrame();
+        var shot = Frame(host);
+        Assert.Equal(Red, shot.GetPixel(160, 90));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("broken on purpose"));
+    }
+
     static PixelTexture Solid(int w, int h, Color c)
     {
         var t = new PixelTexture(w, h);
