@@ -1,6 +1,0 @@
-// Stand-in for the scene starter interface until the engine core is merged; removed then.
-namespace Tarvolen.Core;
-
-public interface ISceneStarter
-{
-}
