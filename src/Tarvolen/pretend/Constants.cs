@@ -13,6 +13,9 @@ public static class Constants
 /// <summary>Trace hook of the pretend framework. It writes nothing: the traces are too chatty for the log.</summary>
 public static class Debugger
 {
+    /// <summary>Off: callers skip composing trace texts, which would cost an allocation per delivery.</summary>
+    public static bool Enabled => false;
+
     public static void Log(string tag, string txt)
     {
     }

@@ -37,7 +37,8 @@ public sealed class PtdEventRouter
             Log.Error($"event {ev.m_eventId} from {ev.m_senderId} (ptd object {sender.ObjectId}) dropped: events nested {MaxDepth} deep, the scene's event wiring holds a cycle");
             return;
         }
-        Debugger.Log("PtdGameController", $"SENDING {ev.m_eventId}, by PTDOBJECT with ID : {ev.m_senderId}, ptd object name = {sender.ObjectId}");
+        if (Debugger.Enabled)
+            Debugger.Log("PtdGameController", $"SENDING {ev.m_eventId}, by PTDOBJECT with ID : {ev.m_senderId}, ptd object name = {sender.ObjectId}");
         m_depth++;
         try
         {

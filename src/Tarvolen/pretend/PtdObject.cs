@@ -134,7 +134,7 @@ public sealed class PtdObject : Component
         for (int i = 0; i < m_activeComps.Count; i++)
         {
             var c = m_activeComps[i];
-            if (c.OnReceiveEvent(ev, scope))
+            if (c.OnReceiveEvent(ev, scope) && Debugger.Enabled)
                 Debugger.Log("PtdObject", $"RECEIVED, Game Object = {Owner.Name}, Ev Name = {ev.m_eventId}, Sender Name = {ev.m_senderId}, Component Name = {c} ");
         }
     }
