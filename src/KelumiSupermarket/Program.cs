@@ -1,0 +1,2 @@
+// The desktop entry point; the window backend wires in here.
+return 0;
