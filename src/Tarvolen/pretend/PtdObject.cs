@@ -4,6 +4,7 @@ using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
 using Tarvolen.Generic;
+using Tarvolen.UI;
 
 namespace Tarvolen.Pretend;
 
@@ -30,6 +31,9 @@ public sealed class PtdObject : Component
     public UiRect RootTransform { get; private set; } = null!;
     public CComponentable<IComponent> ComponentSystem { get; private set; } = new(false);
     public SaveObjectData ObjectData { get; private set; } = new();
+
+    /// <summary>The object's gesture handler, shared by all its touch components; none until one asks for it.</summary>
+    public CGestureHandler? Gestures { get; private set; }
 
     public IReadOnlyList<IUpdateableComponent> UpdateableComps => m_updateableComps;
     public IReadOnlyList<IFixedUpdateableComponent> FixedUpdateableComps => m_fixedUpdateableComps;
@@ -121,6 +125,13 @@ public sealed class PtdObject : Component
     public void UpdateObject(float dt)
     {
         for (int i = 0; i < m_updateableComps.Count; i++) m_updateableComps[i].UpdateComponent(dt);
+        Gestures?.UpdateHandler(dt);
+    }
+
+    /// <summary>Creates the gesture handler for the object's own rectangle; later calls keep the first.</summary>
+    public void InitGestureHandler()
+    {
+        Gestures ??= new CGestureHandler(RootTransform.Owner);
     }
 
     public void FixedUpdateObject(float dt)

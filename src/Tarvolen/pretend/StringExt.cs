@@ -17,7 +17,7 @@ public static class StringExt
     /// Match and NotEqual ignore letter case; Contain, StartsWith and EndsWith are ordinal and
     /// case-sensitive, and an empty pattern satisfies all three. A missing string counts as empty.
     /// </summary>
-    public static bool Matches(string? lhs, string? rhs, ComparisonType type)
+    public static bool Matches(this string? lhs, string? rhs, ComparisonType type)
     {
         lhs ??= "";
         rhs ??= "";
@@ -33,7 +33,7 @@ public static class StringExt
     }
 
     /// <summary>Same length and equal ignoring letter case.</summary>
-    public static bool IsEqual(string? lhs, string? rhs)
+    public static bool IsEqual(this string? lhs, string? rhs)
     {
         lhs ??= "";
         rhs ??= "";
