@@ -4,6 +4,7 @@ using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
 using Tarvolen.Generic;
+using Tarvolen.Tween;
 using Tarvolen.UI;
 
 namespace Tarvolen.Pretend;
@@ -32,6 +33,9 @@ public sealed class PtdObject : Component
     public CComponentable<IComponent> ComponentSystem { get; private set; } = new(false);
     public SaveObjectData ObjectData { get; private set; } = new();
 
+    /// <summary>Every tween component on the object's own scene object and on the plain objects below it.</summary>
+    public CTweenChainer Tweener { get; private set; } = new(TweenerType.Simultaneous);
+
     /// <summary>The object's gesture handler, shared by all its touch components; none until one asks for it.</summary>
     public CGestureHandler? Gestures { get; private set; }
 
@@ -47,6 +51,7 @@ public sealed class PtdObject : Component
         ObjectData = new SaveObjectData(ObjectId);
         RootTransform = Owner.Rect;
         ComponentSystem = new CComponentable<IComponent>(false);
+        Tweener = new CTweenChainer(TweenerType.Simultaneous);
         m_updateableComps.Clear();
         m_fixedUpdateableComps.Clear();
         m_activeComps.Clear();
@@ -82,10 +87,7 @@ public sealed class PtdObject : Component
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
-    void SetupTweens(SceneObject o)
-    {
-        // Tween components join the object's chainer once the tween library is wired in.
-    }
+    void SetupTweens(SceneObject o) => Tweener.Add(o.GetComponents<ITween>());
 
     void SetupComponents(SceneObject o)
     {
@@ -125,6 +127,7 @@ public sealed class PtdObject : Component
     public void UpdateObject(float dt)
     {
         for (int i = 0; i < m_updateableComps.Count; i++) m_updateableComps[i].UpdateComponent(dt);
+        Tweener.Update(dt);
         Gestures?.UpdateHandler(dt);
     }
 
