@@ -130,6 +130,25 @@ public sealed class ClipLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Ogg_vorbis_decodes()
+    {
+        // The game's own "tick", encoded as Ogg Vorbis.
+        string? file = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && file == null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "tests", "Platform.Tests", "Audio", "tick.ogg");
+            if (File.Exists(f)) file = f;
+        }
+        Assert.NotNull(file);
+        var clip = ClipFiles.ReadOgg("tick", File.ReadAllBytes(file!), out var error);
+        Assert.Null(error);
+        Assert.Equal(22050, clip!.SampleRate);
+        Assert.Equal(1, clip.Channels);
+        Assert.InRange(clip.Length, 0.03f, 0.06f);
+        Assert.InRange(Synthesizer.Peak(clip.Samples), 0.4f, 0.9f);
+    }
+
+    [Fact]
     public void Export_writes_every_clip_as_a_wav_file()
     {
         Put("a.json", Beep);
