@@ -298,11 +298,14 @@ public class PhysicsTests
         // Keeping the world position: the fall goes on from the same place and speed.
         var jar = Obj(loop, "jar", new Vector2(300, 200));
         jar.Rect.LocalScale = new Vector2(2, 2);
+        jar.Rect.LocalRotation = 30;
         ball.Owner.SetParent(jar, worldPositionStays: true);
         Assert.Equal(before.X, ball.Rect.WorldPosition.X, 0.01f);
         loop.Step(Step);
-        Assert.Equal(before.X, ball.Rect.WorldPosition.X, 0.05f);
+        Assert.Equal(before.X, ball.Rect.WorldPosition.X, 0.05f); // still straight down on screen
         Assert.Equal(vBefore.Y - 981 * Step, ball.Velocity.Y, 1f);
+        Assert.Equal(0, ball.Rect.WorldRotation, 0.01f);
+        Assert.Equal(20, ball.GetComponent<CircleCollider>()!.Bounds.Width, 0.1f); // same size on screen (local scale 0.5 under the jar)
 
         // A parent moved by code carries its children's bodies.
         ball.GravityScale = 0;
