@@ -1,41 +1,49 @@
+using System.Text;
+using Platform.IO;
+
 namespace Platform.Assets;
 
 public sealed partial class ContentStore
 {
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Resolves a content-relative path; false (and a log line) when it would leave the root.</summary>
     public bool TryResolve(string relativePath, out string fullPath)
     {
-        fullPath = "";
-        if (string.IsNullOrEmpty(relativePath) || relativePath.Contains('\0') || Path.IsPathRooted(relativePath)
-            || relativePath.Contains(':') || relativePath.Contains('\\'))
-        {
-            Log.Error($"content path refused: '{relativePath}'");
-            return false;
-        }
-        var full = Path.GetFullPath(Path.Combine(Root, relativePath));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal) && full != Root)
-        {
-            Log.Error($"content path refused: '{relativePath}' leaves the content folder");
-            return false;
-        }
-        fullPath = full;
-        return true;
+        if (guard.TryResolve(relativePath, allowRoot: false, out fullPath, out var reason)) return true;
+        Log.Error($"content path refused: '{relativePath}' {reason}");
+        return false;
     }
 
     public bool Exists(string path) => TryResolve(path, out var f) && File.Exists(f);
 
-    /// <summary>The whole file as UTF-8 text, or none when it is missing or refused.</summary>
+    /// <summary>The whole file as UTF-8 text (a byte-order mark is skipped), or none when it is missing, refused or unreadable.</summary>
     public string? ReadText(string path)
     {
-        if (!TryResolve(path, out var f) || !File.Exists(f)) return null;
-        return File.ReadAllText(f);
+        var bytes = ReadBytes(path);
+        if (bytes == null) return null;
+        try
+        {
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException)
+        {
+            Log.Error($"content file '{path}' is not UTF-8 text");
+            return null;
+        }
     }
 
+    /// <summary>The whole file, or none when it is missing, refused or unreadable.</summary>
     public byte[]? ReadBytes(string path)
     {
         if (!TryResolve(path, out var f) || !File.Exists(f)) return null;
-        return File.ReadAllBytes(f);
+        try { return File.ReadAllBytes(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"content file '{path}' could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Files directly in a folder with the extension (".json"), as content paths, in ordinal order.</summary>
@@ -43,8 +51,18 @@ public sealed partial class ContentStore
     {
         if (!TryResolve(folder, out var f) || !Directory.Exists(f)) return Array.Empty<string>();
         var list = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(f, "*" + extension))
-            list.Add(Path.GetRelativePath(Root, file).Replace('\\', '/'));
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(f))
+            {
+                if (!file.EndsWith(extension, StringComparison.Ordinal) || !guard.IsInside(file)) continue;
+                list.Add(guard.ToRelative(file));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"content folder '{folder}' could not be listed: {e.Message}");
+        }
         list.Sort(StringComparer.Ordinal);
         return list;
     }

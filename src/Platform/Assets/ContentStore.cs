@@ -8,13 +8,15 @@ namespace Platform.Assets;
 /// </summary>
 public sealed partial class ContentStore
 {
+    readonly IO.PathGuard guard;
+
     public ContentStore(string root)
     {
-        Root = Path.GetFullPath(root);
+        guard = new IO.PathGuard(root);
     }
 
     /// <summary>The absolute content root.</summary>
-    public string Root { get; }
+    public string Root => guard.Root;
 
     /// <summary>The content folder beside the running program or above it (for runs from the source tree).</summary>
     public static ContentStore? FindDefault()

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace Platform.Assets;
+
+public sealed partial class ContentStore
+{
+    /// <summary>Rasters not asked for within this many seconds count as unused.</summary>
+    public const double UnusedAfterSeconds = 2.0;
+
+    readonly object spriteGate = new();
+    readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    static readonly Stopwatch Uptime = Stopwatch.StartNew();
+
+    /// <summary>Seconds on a monotonic clock; tests replace it to age rasters.</summary>
+    internal Func<double> Seconds = () => Uptime.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// The picture "art/" + <paramref name="name"/> + ".svg" (preferred) or ".png", loaded once and
+    /// shared: the same name always gives the same object. None (logged once per name) when neither
+    /// exists or can be read.
+    /// </summary>
+    public Sprite? LoadSprite(string name)
+    {
+        lock (spriteGate)
+        {
+            if (sprites.TryGetValue(name, out var known)) return known;
+            var sprite = LoadSpriteUncached(name);
+            if (sprite == null) Log.Error($"sprite '{name}' not found (looked for art/{name}.svg and art/{name}.png)");
+            sprites[name] = sprite;
+            return sprite;
+        }
+    }
+
+    /// <summary>
+    /// Every picture directly in "art/" + <paramref name="folder"/> (SVG and PNG; a name with both
+    /// counts once), loaded as by <see cref="LoadSprite"/>, in ordinal order of their names.
+    /// </summary>
+    public IReadOnlyList<Sprite> LoadAllSprites(string folder)
+    {
+        var artFolder = "art/" + folder.TrimEnd('/');
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var ext in new[] { ".svg", ".png" })
+            foreach (var path in List(artFolder, ext))
+                names.Add(path.Substring("art/".Length, path.Length - "art/".Length - ext.Length));
+        var result = new List<Sprite>(names.Count);
+        foreach (var name in names)
+            if (LoadSprite(name) is { } sprite) result.Add(sprite);
+        return result;
+    }
+
+    Sprite? LoadSpriteUncached(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var svgPath = "art/" + name + ".svg";
+        var pngPath = "art/" + name + ".png";
+        if (!TryResolve(svgPath, out var svgFull)) return null;
+        if (File.Exists(svgFull))
+        {
+            var bytes = ReadBytes(svgPath);
+            if (bytes != null)
+            {
+                var vector = VectorSprite.FromSvg(name, bytes, out var error);
+                if (vector != null)
+                {
+                    vector.Seconds = () => Seconds();
+                    return vector;
+                }
+                Log.Error($"sprite '{svgPath}' could not be read: {error}");
+            }
+        }
+        if (!TryResolve(pngPath, out var pngFull) || !File.Exists(pngFull)) return null;
+        var png = ReadBytes(pngPath);
+        if (png == null) return null;
+        var texture = PixelTexture.DecodePng(png);
+        if (texture == null)
+        {
+            Log.Error($"sprite '{pngPath}' is not a readable PNG picture");
+            return null;
+        }
+        return new TextureSprite(name, texture);
+    }
+
+    /// <summary>
+    /// Drops the cached rasters of vector pictures that were not drawn in the last
+    /// <see cref="UnusedAfterSeconds"/> seconds. The parsed pictures stay, so a sprite keeps its
+    /// identity and rasterises again when it is next drawn.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        var now = Seconds();
+        lock (spriteGate)
+        {
+            foreach (var s in sprites.Values)
+                if (s is VectorSprite v) v.ReleaseRasters(now - UnusedAfterSeconds);
+        }
+    }
+
+    /// <summary>Drops every cached raster of one picture (if it is loaded).</summary>
+    public void Release(string name)
+    {
+        lock (spriteGate)
+        {
+            if (sprites.TryGetValue(name, out var s) && s is VectorSprite v) v.Release();
+        }
+    }
+}

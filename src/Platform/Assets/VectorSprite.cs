@@ -1,0 +1,230 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Platform.Assets;
+
+/// <summary>
+/// A sprite over a parsed SVG picture. Its native size is the picture's width and height (or its
+/// view box). Rasters are made on demand at the screen scale, rounded to steps of 1/16 so that a
+/// window resize reuses them, and the last couple are kept.
+/// </summary>
+public sealed class VectorSprite : Sprite, IDisposable
+{
+    /// <summary>The longest side, in pixels, of any raster.</summary>
+    public const int MaxPixelSize = 4096;
+
+    /// <summary>The longest side, in pixels, of the alpha mask used for hit tests.</summary>
+    public const int MaskSize = 256;
+
+    const int ScaleSteps = 16;
+    const int KeptRasters = 2;
+
+    readonly object gate = new();
+    readonly SKSvg svg;
+    readonly SKPicture picture;
+    readonly SKRect bounds;
+    readonly List<Raster> rasters = new(KeptRasters);
+    long useCounter;
+    byte[]? mask;
+    int maskWidth, maskHeight;
+
+    sealed class Raster
+    {
+        public int Steps;
+        public required PixelTexture Texture;
+        public double LastUse;
+        public long UseOrder;
+    }
+
+    VectorSprite(string name, SKSvg svg, SKPicture picture, SKRect bounds) : base(name, bounds.Width, bounds.Height)
+    {
+        this.svg = svg;
+        this.picture = picture;
+        this.bounds = bounds;
+    }
+
+    /// <summary>Monotonic seconds for the last-use stamps (the content store shares its clock).</summary>
+    internal Func<double> Seconds = () => Environment.TickCount64 / 1000.0;
+
+    /// <summary>How many rasters are cached now (for tests and diagnostics).</summary>
+    public int CachedRasterCount
+    {
+        get { lock (gate) return rasters.Count; }
+    }
+
+    /// <summary>Parses SVG text; none, with the reason, when it is not a picture with a size.</summary>
+    public static VectorSprite? FromSvg(string name, string svgText, out string error) =>
+        FromSvg(name, System.Text.Encoding.UTF8.GetBytes(svgText), out error);
+
+    public static VectorSprite? FromSvg(string name, byte[] svgBytes, out string error)
+    {
+        error = "";
+        var svg = new SKSvg();
+        try
+        {
+            using var stream = new MemoryStream(svgBytes, writable: false);
+            var picture = svg.Load(stream);
+            if (picture == null)
+            {
+                error = "no picture in the SVG";
+                svg.Dispose();
+                return null;
+            }
+            var b = picture.CullRect;
+            if (!(b.Width > 0 && b.Height > 0 && float.IsFinite(b.Width) && float.IsFinite(b.Height)))
+            {
+                error = $"the picture has no size ({b.Width} × {b.Height})";
+                svg.Dispose();
+                return null;
+            }
+            return new VectorSprite(name, svg, picture, b);
+        }
+        catch (Exception e)
+        {
+            svg.Dispose();
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The scale actually used for a requested one: a multiple of 1/16, at least 1/16.</summary>
+    public static float QuantizeScale(float scale) => ScaleStepsOf(scale) / (float)ScaleSteps;
+
+    static int ScaleStepsOf(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0) return 1;
+        return (int)Math.Clamp(MathF.Round(scale * ScaleSteps), 1, 1 << 20);
+    }
+
+    /// <summary>The raster size for a scale: the native size times the rounded scale, capped at <see cref="MaxPixelSize"/>.</summary>
+    public (int Width, int Height) PixelSizeFor(float scale) => SizeFor(QuantizeScale(scale));
+
+    (int, int) SizeFor(float q)
+    {
+        double w = Width * (double)q, h = Height * (double)q;
+        double longest = Math.Max(w, h);
+        if (longest > MaxPixelSize)
+        {
+            w *= MaxPixelSize / longest;
+            h *= MaxPixelSize / longest;
+        }
+        return (Math.Clamp((int)Math.Round(w), 1, MaxPixelSize), Math.Clamp((int)Math.Round(h), 1, MaxPixelSize));
+    }
+
+    /// <summary>RGBA8, straight alpha, bottom row first; the same object back while it stays cached.</summary>
+    public override PixelTexture GetPixels(float scale)
+    {
+        int steps = ScaleStepsOf(scale);
+        lock (gate)
+        {
+            var now = Seconds();
+            foreach (var r in rasters)
+            {
+                if (r.Steps != steps) continue;
+                r.LastUse = now;
+                r.UseOrder = ++useCounter;
+                return r.Texture;
+            }
+            var (w, h) = SizeFor(steps / (float)ScaleSteps);
+            var texture = Rasterise(w, h);
+            if (rasters.Count >= KeptRasters)
+            {
+                int oldest = 0;
+                for (int i = 1; i < rasters.Count; i++)
+                    if (rasters[i].UseOrder < rasters[oldest].UseOrder) oldest = i;
+                rasters.RemoveAt(oldest);
+            }
+            rasters.Add(new Raster { Steps = steps, Texture = texture, LastUse = now, UseOrder = ++useCounter });
+            return texture;
+        }
+    }
+
+    /// <summary>Alpha (0..1) at (u right, v up) from a small mask; 0 outside the picture.</summary>
+    public override float AlphaAt(float u, float v)
+    {
+        if (!(u >= 0f && u <= 1f && v >= 0f && v <= 1f)) return 0f;
+        byte[] m;
+        int mw, mh;
+        lock (gate)
+        {
+            if (mask == null) BuildMask();
+            m = mask!;
+            mw = maskWidth;
+            mh = maskHeight;
+        }
+        // The mask is stored top row first; texel centres at (i + 0.5) / size.
+        float fx = Math.Clamp(u * mw - 0.5f, 0f, mw - 1f);
+        float fy = Math.Clamp((1f - v) * mh - 0.5f, 0f, mh - 1f);
+        int x0 = (int)fx, y0 = (int)fy;
+        int x1 = Math.Min(x0 + 1, mw - 1), y1 = Math.Min(y0 + 1, mh - 1);
+        float tx = fx - x0, ty = fy - y0;
+        float a = m[y0 * mw + x0], b = m[y0 * mw + x1], c = m[y1 * mw + x0], d = m[y1 * mw + x1];
+        float top = a + (b - a) * tx, bottom = c + (d - c) * tx;
+        return (top + (bottom - top) * ty) / 255f;
+    }
+
+    void BuildMask()
+    {
+        float longest = Math.Max(Width, Height);
+        int mw = Math.Max(1, (int)MathF.Round(Width / longest * MaskSize));
+        int mh = Math.Max(1, (int)MathF.Round(Height / longest * MaskSize));
+        var rgba = RenderTopDown(mw, mh);
+        var m = new byte[mw * mh];
+        for (int i = 0; i < m.Length; i++) m[i] = rgba[i * 4 + 3];
+        mask = m;
+        maskWidth = mw;
+        maskHeight = mh;
+    }
+
+    /// <summary>Drops every cached raster (the parsed picture and the hit-test mask stay).</summary>
+    public void Release() => ReleaseRasters(double.PositiveInfinity);
+
+    /// <summary>Drops rasters last used before <paramref name="usedBefore"/> (monotonic seconds).</summary>
+    internal void ReleaseRasters(double usedBefore)
+    {
+        lock (gate) rasters.RemoveAll(r => r.LastUse < usedBefore);
+    }
+
+    PixelTexture Rasterise(int w, int h)
+    {
+        var pixels = RenderTopDown(w, h);
+        // Flip in place to bottom row first.
+        int row = w * 4;
+        var tmp = new byte[row];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * row, row);
+            var b = pixels.AsSpan(bottom * row, row);
+            a.CopyTo(tmp);
+            b.CopyTo(a);
+            tmp.CopyTo(b);
+        }
+        return new PixelTexture(w, h, pixels);
+    }
+
+    /// <summary>Draws the picture stretched to w × h and reads it back as straight-alpha RGBA, top row first.</summary>
+    byte[] RenderTopDown(int w, int h)
+    {
+        var drawInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(drawInfo) ?? throw new InvalidOperationException($"no {w}×{h} drawing surface");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(w / bounds.Width, h / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+        var pixels = new byte[w * h * 4];
+        var readInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                if (!surface.ReadPixels(readInfo, (IntPtr)p, w * 4, 0, 0))
+                    throw new InvalidOperationException("could not read the rasterised picture back");
+            }
+        }
+        return pixels;
+    }
+
+    public void Dispose() => svg.Dispose();
+}

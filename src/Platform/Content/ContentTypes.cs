@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Platform.Scene;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Finds component and record types by the names content files use: the simple class name, or the
+/// namespace-qualified name when two assemblies (or namespaces) share a simple name. Only
+/// assemblies built on the platform are searched (the platform itself, the framework, the game, the
+/// executable, test assemblies); referenced ones that are not loaded yet are loaded first, so a
+/// type is found even before code has touched it.
+/// </summary>
+public static class ContentTypes
+{
+    static readonly object gate = new();
+    static readonly HashSet<Assembly> extra = new();
+    static Dictionary<string, List<Type>>? bySimpleName;
+    static Dictionary<string, Type>? byFullName;
+    static int indexedAssemblyCount = -1;
+    static bool walked;
+    static readonly Dictionary<(string, Type), Type> resolved = new();
+
+    /// <summary>Adds an assembly to the search even if it does not reference the platform.</summary>
+    public static void AddAssembly(Assembly assembly)
+    {
+        lock (gate)
+        {
+            if (extra.Add(assembly)) Invalidate();
+        }
+    }
+
+    static void Invalidate()
+    {
+        bySimpleName = null;
+        byFullName = null;
+        resolved.Clear();
+    }
+
+    /// <summary>
+    /// The concrete type named <paramref name="name"/> that is assignable to <paramref name="baseType"/>,
+    /// or none with a reason (unknown, ambiguous) in <paramref name="error"/>.
+    /// </summary>
+    public static Type? Find(string name, Type baseType, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            error = "empty type name";
+            return null;
+        }
+        lock (gate)
+        {
+            EnsureIndex();
+            if (resolved.TryGetValue((name, baseType), out var hit)) return hit;
+
+            List<Type> candidates;
+            if (name.Contains('.'))
+            {
+                candidates = byFullName!.TryGetValue(name, out var t) ? new List<Type> { t } : new List<Type>();
+            }
+            else
+            {
+                candidates = bySimpleName!.TryGetValue(name, out var l) ? l : new List<Type>();
+            }
+            var fitting = candidates.Where(t => baseType.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface).ToList();
+            if (fitting.Count == 1)
+            {
+                resolved[(name, baseType)] = fitting[0];
+                return fitting[0];
+            }
+            if (fitting.Count > 1)
+            {
+                error = $"ambiguous type name '{name}': write one of {string.Join(", ", fitting.Select(QualifiedName).OrderBy(n => n, StringComparer.Ordinal))}";
+                return null;
+            }
+            error = candidates.Count > 0
+                ? $"type '{name}' is not {Describe(baseType)}"
+                : $"unknown type '{name}'";
+            return null;
+        }
+    }
+
+    static string Describe(Type baseType) =>
+        baseType == typeof(Component) ? "a component" : $"a {baseType.Name}";
+
+    /// <summary>The name a content file uses to qualify a type: namespace and class, nested classes joined by '.'.</summary>
+    public static string QualifiedName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    static void EnsureIndex()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (bySimpleName != null && loaded.Length == indexedAssemblyCount) return;
+
+        if (!walked)
+        {
+            walked = true;
+            LoadReferencedAssemblies(loaded);
+            loaded = AppDomain.CurrentDomain.GetAssemblies();
+        }
+        var simple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var full = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var a in loaded.Where(IsSearched).Concat(extra).Distinct())
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsGenericTypeDefinition || t.Name.Contains('<') || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+                if (!simple.TryGetValue(t.Name, out var list)) simple[t.Name] = list = new List<Type>();
+                list.Add(t);
+                full[QualifiedName(t)] = t;
+            }
+        }
+        bySimpleName = simple;
+        byFullName = full;
+        resolved.Clear();
+        indexedAssemblyCount = loaded.Length;
+    }
+
+    static readonly string platformName = typeof(Component).Assembly.GetName().Name!;
+
+    static bool IsSearched(Assembly a)
+    {
+        if (a == typeof(Component).Assembly) return true;
+        if (a.IsDynamic) return false;
+        try { return a.GetReferencedAssemblies().Any(n => n.Name == platformName); }
+        catch { return false; }
+    }
+
+    static bool IsFrameworkName(string? name) =>
+        name == null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name is "mscorlib" or "netstandard" || name.StartsWith("xunit", StringComparison.Ordinal)
+        || name.StartsWith("testhost", StringComparison.Ordinal) || name.StartsWith("Newtonsoft", StringComparison.Ordinal);
+
+    static IEnumerable<string> SafeFiles(string dir)
+    {
+        try { return Directory.GetFiles(dir, "*.dll"); }
+        catch (Exception) { return Array.Empty<string>(); }
+    }
+
+    // Assemblies that reference the platform may not be loaded until code touches one of their
+    // types; content names them first, so load them along the reference graph.
+    static void LoadReferencedAssemblies(Assembly[] loaded)
+    {
+        var seen = new HashSet<string>(loaded.Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(loaded.Where(a => !a.IsDynamic && !IsFrameworkName(a.GetName().Name)));
+        var entry = Assembly.GetEntryAssembly();
+        if (entry != null) queue.Enqueue(entry);
+        // The compiler drops references nothing in code uses, so also look beside the program.
+        foreach (var file in SafeFiles(AppContext.BaseDirectory))
+        {
+            AssemblyName name;
+            try { name = AssemblyName.GetAssemblyName(file); }
+            catch { continue; } // a native library or not an assembly
+            if (IsFrameworkName(name.Name) || !seen.Add(name.Name!)) continue;
+            try { queue.Enqueue(Assembly.Load(name)); }
+            catch (Exception e) { Log.Info($"content types: could not load {name.Name}: {e.Message}"); }
+        }
+        while (queue.Count > 0)
+        {
+            var a = queue.Dequeue();
+            AssemblyName[] refs;
+            try { refs = a.GetReferencedAssemblies(); }
+            catch { continue; }
+            foreach (var r in refs)
+            {
+                if (IsFrameworkName(r.Name) || !seen.Add(r.Name!)) continue;
+                try { queue.Enqueue(Assembly.Load(r)); }
+                catch (Exception e) { Log.Info($"content types: could not load {r.Name}: {e.Message}"); }
+            }
+        }
+    }
+}
+
+/// <summary>The public instance fields of a type (its authored settings), looked up once per type.</summary>
+internal static class AuthoredFields
+{
+    sealed class Entry
+    {
+        public required FieldInfo[] List;
+        public required Dictionary<string, FieldInfo> ByName;
+    }
+
+    static readonly ConcurrentDictionary<Type, Entry> cache = new();
+
+    static Entry Get(Type t) => cache.GetOrAdd(t, static type =>
+    {
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsDefined(typeof(CompilerGeneratedAttribute), false))
+            .ToArray();
+        var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var f in fields) byName.TryAdd(f.Name, f); // a derived field hides a base field of the same name
+        return new Entry { List = fields, ByName = byName };
+    });
+
+    /// <summary>Public instance fields, those marked <see cref="NonSerializedAttribute"/> left out.</summary>
+    public static FieldInfo[] Of(Type t) => Get(t).List;
+
+    public static FieldInfo? Find(Type t, string name) => Get(t).ByName.TryGetValue(name, out var f) ? f : null;
+
+    /// <summary>A field whose name differs only in letter case (for "did you mean" hints).</summary>
+    public static string? NearMiss(Type t, string name) =>
+        Get(t).ByName.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(k, "m_" + name, StringComparison.OrdinalIgnoreCase));
+}
