@@ -41,15 +41,10 @@ public readonly struct AnimationEventInfo
 /// </summary>
 public sealed class Animator : Component
 {
-    /// <summary>The state machine; when none, <see cref="ControllerName"/> is resolved through <see cref="ControllerResolver"/>.</summary>
+    /// <summary>The state machine; in content, the controller's name under "animation/" (without ".json").</summary>
     public AnimatorController? Controller;
-    /// <summary>Controller name under content "animation/" (without ".json").</summary>
-    public string ControllerName = "";
     /// <summary>Multiplies every state's speed.</summary>
     public float Speed = 1f;
-
-    /// <summary>How controller names become controllers (the host installs the content loader).</summary>
-    public static Func<string, AnimatorController?>? ControllerResolver { get; set; }
 
     /// <summary>Clip events of this instance (authored ones and those added by <see cref="AddClipEvent"/>).</summary>
     public event Action<Animator, AnimationEventInfo>? ClipEvent;
@@ -121,14 +116,9 @@ public sealed class Animator : Component
     bool Bind()
     {
         var c = Controller;
-        if (c == null && !string.IsNullOrEmpty(ControllerName))
-        {
-            c = ControllerResolver?.Invoke(ControllerName);
-            Controller = c;
-        }
         if (c == null)
         {
-            if (!reportedMissing && HasOwner) Log.Error($"animator on {Owner.Path} has no controller{(ControllerName.Length > 0 ? $" ('{ControllerName}' not found)" : "")}");
+            if (!reportedMissing && HasOwner) Log.Error($"animator on {Owner.Path} has no controller");
             reportedMissing = true;
             return false;
         }

@@ -271,3 +271,46 @@ public class AnimatorTests
         Assert.Equal(3, log.Messages(LogLevel.Error).Count());
     }
 }
+
+public class AnimatorContentTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "kelumi-anim-" + Guid.NewGuid().ToString("N"));
+
+    public AnimatorContentTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "animation"));
+        Directory.CreateDirectory(Path.Combine(root, "art", "fish"));
+        File.WriteAllBytes(Path.Combine(root, "art", "fish", "a.png"), new PixelTexture(2, 2).EncodePng());
+        File.WriteAllText(Path.Combine(root, "animation", "blink.json"), """
+        { "layers": [ { "states": [ { "name": "on", "clip": { "name": "on", "length": 1,
+            "tracks": [ { "property": "sprite", "keys": [ { "t": 0, "sprite": "fish/a" } ] } ] } } ] } ] }
+        """);
+        File.WriteAllText(Path.Combine(root, "animation", "broken.json"), """{ "layers": 3 }""");
+    }
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Fact]
+    public void Controllers_load_once_per_store_with_their_sprites_and_bad_files_are_logged()
+    {
+        var store = new ContentStore(root);
+        var c = AnimatorController.Load(store, "blink");
+        Assert.NotNull(c);
+        Assert.Same(c, AnimatorController.Load(store, "blink"));
+        var track = c!.Layers[0].States[0].Clip.Tracks[0];
+        Assert.Equal(AnimatedProperty.Sprite, track.Property);
+
+        var loop = new GameLoop();
+        var o = new SceneObject("o", loop);
+        var image = o.AddComponent<UiImage>();
+        o.AddComponent<Animator>().Controller = c;
+        loop.Step(0.01f);
+        Assert.Same(store.LoadSprite("fish/a"), image.Sprite);
+
+        using var log = Log.Capture();
+        Assert.Null(AnimatorController.Load(store, "broken"));
+        Assert.Null(AnimatorController.Load(store, "missing"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("animation/broken.json: $.layers"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("animation/missing.json"));
+    }
+}
