@@ -94,15 +94,20 @@ public sealed class Animator : Component
 
     // ---- lifecycle --------------------------------------------------------------------------
 
-    protected internal override void OnEnable() => Restart();
+    protected internal override void OnEnable() => Restart(quiet: true);
+
+    // Code often adds the component and then sets its controller; only a start without one is a fault.
+    protected internal override void OnStart() => Bind();
 
     protected internal override void OnUpdate(float dt) => Evaluate(dt);
 
     /// <summary>Back to every layer's default state at time 0, parameters at their defaults.</summary>
-    public void Restart()
+    public void Restart() => Restart(quiet: false);
+
+    void Restart(bool quiet)
     {
         var before = bound;
-        if (!Bind()) return;
+        if (!Bind(quiet)) return;
         var c = bound!;
         if (before != c) return; // just bound: already at the defaults
         for (int i = 0; i < parameters.Length; i++) parameters[i] = c.Parameters[i].DefaultValue;
@@ -113,11 +118,12 @@ public sealed class Animator : Component
         }
     }
 
-    bool Bind()
+    bool Bind(bool quiet = false)
     {
         var c = Controller;
         if (c == null)
         {
+            if (quiet) return false;
             if (!reportedMissing && HasOwner) Log.Error($"animator on {Owner.Path} has no controller");
             reportedMissing = true;
             return false;
@@ -329,7 +335,7 @@ public sealed class Animator : Component
     public string GetCurrentClipName(int layer = 0) => GetCurrentClip(layer)?.Name ?? "";
 
     /// <summary>The controller's clips (empty until a controller is bound).</summary>
-    public IReadOnlyList<AnimationClip> Clips => Bind() ? bound!.Clips : Array.Empty<AnimationClip>();
+    public IReadOnlyList<AnimationClip> Clips => Bind(quiet: true) ? bound!.Clips : Array.Empty<AnimationClip>();
 
     /// <summary>A clip's length in seconds, or 0 when the controller has no such clip.</summary>
     public float GetClipLength(string clip)
@@ -341,7 +347,7 @@ public sealed class Animator : Component
 
     bool LayerOk(int layer)
     {
-        Bind();
+        Bind(quiet: true);
         return (uint)layer < (uint)layers.Length;
     }
 
@@ -370,7 +376,7 @@ public sealed class Animator : Component
     /// <summary>Advances by <paramref name="dt"/> seconds, applies the pose and delivers events (the per-frame update calls this).</summary>
     public void Evaluate(float dt)
     {
-        if (!Bind()) return;
+        if (!Bind(quiet: reportedMissing)) return;
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         var c = bound!;
         for (int l = 0; l < layers.Length; l++)

@@ -262,13 +262,21 @@ public class AnimatorTests
     [Fact]
     public void Unknown_states_and_parameters_are_logged_and_ignored()
     {
-        var r = new Rig();
         using var log = Log.Capture();
+        var r = new Rig(); // the controller is set right after the component is added: no complaint
+        Assert.Empty(log.Lines);
         Assert.False(r.Animator.Play("nope"));
         r.Animator.SetBool("Motion", true); // a float, not a bool
         r.Animator.SetTrigger("Missing");
         Assert.True(r.Animator.IsName("idle"));
         Assert.Equal(3, log.Messages(LogLevel.Error).Count());
+
+        // Without any controller it says so once, however many frames pass.
+        var bare = new SceneObject("bare", r.Loop).AddComponent<Animator>();
+        r.Run(0.5f);
+        Assert.Equal(4, log.Messages(LogLevel.Error).Count());
+        Assert.Contains("bare", log.Messages(LogLevel.Error).Last());
+        Assert.Equal("", bare.CurrentStateName);
     }
 }
 

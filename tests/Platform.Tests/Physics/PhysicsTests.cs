@@ -102,6 +102,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Resting_bodies_fall_asleep_and_wake_for_pushes()
+    {
+        var loop = NewLoop();
+        Floor(loop, 100);
+        var a = Ball(loop, "a", new Vector2(400, 130));
+        var b = Ball(loop, "b", new Vector2(600, 130));
+        Run(loop, 3f);
+        Assert.True(a.IsSleeping && b.IsSleeping);
+        a.AddImpulse(new Vector2(0, 300)); // the capsule machine's shake
+        b.Velocity = new Vector2(200, 0);
+        Run(loop, 0.1f);
+        Assert.True(a.Rect.WorldPosition.Y > 130, $"a at {a.Rect.WorldPosition}");
+        Assert.True(b.Rect.WorldPosition.X > 610, $"b at {b.Rect.WorldPosition}");
+    }
+
+    [Fact]
     public void Switched_off_body_stays_put_and_resumes_from_where_code_put_it()
     {
         var loop = NewLoop();
