@@ -209,7 +209,6 @@ public sealed class PhysicsWorld : IFixedStepHook
     {
         var h = c.host;
         if (h == null) return;
-        if (h.Body.Enabled) h.WakeTouching(); // what rested on the shape must notice it is gone
         foreach (var f in c.fixtures)
             if (f.Body != null) h.Body.Remove(f);
         c.fixtures.Clear();

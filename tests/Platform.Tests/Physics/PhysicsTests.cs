@@ -118,6 +118,30 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_shape_placed_among_sleeping_bodies_pushes_them_aside()
+    {
+        var loop = NewLoop();
+        Floor(loop, 100);
+        var left = Ball(loop, "left", new Vector2(470, 110));
+        var right = Ball(loop, "right", new Vector2(530, 110));
+        Run(loop, 3f);
+        Assert.True(left.IsSleeping && right.IsSleeping);
+        // The scoop's pusher: a bare circle appearing between the pieces.
+        var pusher = Obj(loop, "pusher", new Vector2(500, 110));
+        pusher.AddComponent<CircleCollider>().Radius = 50;
+        Run(loop, 0.5f);
+        Assert.True(left.Rect.WorldPosition.X < 445 && right.Rect.WorldPosition.X > 555,
+            $"left {left.Rect.WorldPosition}, right {right.Rect.WorldPosition}");
+
+        // And taking the floor away from under sleeping bodies lets them fall.
+        Run(loop, 3f);
+        Assert.True(left.IsSleeping);
+        loop.Find("floor")!.SetActive(false);
+        Run(loop, 0.3f);
+        Assert.True(left.Rect.WorldPosition.Y < 80, $"left {left.Rect.WorldPosition}");
+    }
+
+    [Fact]
     public void Switched_off_body_stays_put_and_resumes_from_where_code_put_it()
     {
         var loop = NewLoop();
@@ -345,7 +369,8 @@ public class PhysicsTests
         var loop = NewLoop();
         Floor(loop, 100);
         var ball = Ball(loop, "ball", new Vector2(500, 300), radius: 20);
-        Run(loop, 1.5f);
+        Run(loop, 3f);
+        Assert.True(ball.IsSleeping);
         // A wall (no body) slid in by code wakes the resting ball and shoves it.
         var wall = Obj(loop, "wall", new Vector2(300, 150));
         wall.AddComponent<BoxCollider>().Size = new Vector2(40, 100);
@@ -356,6 +381,18 @@ public class PhysicsTests
             loop.Step(Step);
         }
         Assert.True(ball.Rect.WorldPosition.X > 510, $"ball at {ball.Rect.WorldPosition}");
+
+        // A floor lifted by code carries what sleeps on it.
+        Run(loop, 3f);
+        Assert.True(ball.IsSleeping);
+        var floor = loop.Find("floor")!;
+        float y0 = ball.Rect.WorldPosition.Y;
+        for (int i = 0; i < 10; i++)
+        {
+            floor.Rect.AnchoredPosition += new Vector2(0, 5);
+            loop.Step(Step);
+        }
+        Assert.True(ball.Rect.WorldPosition.Y > y0 + 40, $"ball at {ball.Rect.WorldPosition}, started at {y0}");
 
         // Destroying the body component leaves its circle as a static shape on the object.
         SceneObject.Destroy(ball);
