@@ -21,6 +21,8 @@ namespace Platform.Physics;
 /// rectangles; (4) trigger overlaps and solid contacts are compared with the previous step and the
 /// enter/exit callbacks run, in that order, after the whole step.
 /// Layers: two colliders meet only when the layer matrix lets their objects' layers (0..31) meet.
+/// Trigger overlaps are found for every kind of body, moved by the solver or by code, but not
+/// between two colliders that both lack a <see cref="PhysicsBody"/>.
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepHook
 {
@@ -390,6 +392,9 @@ public sealed class PhysicsWorld : IFixedStepHook
         var trigger = queryCollider!;
         if (f.Tag is not Collider other || other == trigger || other.host == trigger.host || !other.registered) return true;
         if (!f.Body.Enabled) return true;
+        // Two bare shapes (a jar's trigger area and its own walls) are scenery to each other:
+        // overlaps count only when at least one side has a body.
+        if (trigger.host!.Component == null && other.host!.Component == null) return true;
         if (!GetLayerCollision(LayerOf(trigger), LayerOf(other))) return true;
         var pair = new ColliderPair(trigger, other);
         if (triggerPairsNext.Contains(pair)) return true;

@@ -173,18 +173,19 @@ public class PhysicsTests
         Assert.True(ball.Rect.WorldPosition.Y < 400); // triggers never hold anything up
     }
 
-    public static TheoryData<string, string> MovedByCodeCases => new()
+    public static TheoryData<string, string, bool> MovedByCodeCases => new()
     {
-        { "none", "none" },
-        { "kinematic", "none" },
-        { "static", "dynamic" },
-        { "kinematic", "kinematic" },
-        { "none", "dynamic" },
+        { "kinematic", "none", true },
+        { "static", "dynamic", true },
+        { "kinematic", "kinematic", true },
+        { "none", "dynamic", true },
+        { "none", "static", true },
+        { "none", "none", false }, // two bare shapes are scenery to each other
     };
 
     [Theory]
     [MemberData(nameof(MovedByCodeCases))]
-    public void Trigger_moved_by_setting_its_transform_enters_and_leaves(string netBody, string fishBody)
+    public void Trigger_moved_by_setting_its_transform_enters_and_leaves(string netBody, string fishBody, bool reported)
     {
         var loop = NewLoop();
         var net = Obj(loop, "net", new Vector2(100, 100));
@@ -203,10 +204,10 @@ public class PhysicsTests
             net.Rect.AnchoredPosition = Vector2.Lerp(new Vector2(100, 100), new Vector2(600, 520), i / 10f);
             loop.Step(Step);
         }
-        Assert.Equal(new[] { "enter:fish" }, spy.Triggers);
+        Assert.Equal(reported ? new[] { "enter:fish" } : Array.Empty<string>(), spy.Triggers);
         net.Rect.AnchoredPosition = new Vector2(1500, 900);
         loop.Step(Step);
-        Assert.Equal(new[] { "enter:fish", "exit:fish" }, spy.Triggers);
+        Assert.Equal(reported ? new[] { "enter:fish", "exit:fish" } : Array.Empty<string>(), spy.Triggers);
 
         static void AddBody(SceneObject o, string kind)
         {
