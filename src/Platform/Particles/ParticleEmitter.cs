@@ -160,7 +160,8 @@ public sealed class ParticleEmitter : Component
 
         var obj = Slot(slot);
         var image = images[slot];
-        image.Sprite = Sprites.Length == 0 ? null : Sprites[rng?.Range(0, Sprites.Length) ?? 0];
+        var sprites = Sprites;
+        image.Sprite = sprites == null || sprites.Length == 0 ? null : sprites[rng?.Range(0, sprites.Length) ?? 0];
         image.Color = Tint;
 
         float angle = (Direction + R(-0.5f, 0.5f) * Spread) * (MathF.PI / 180f);
