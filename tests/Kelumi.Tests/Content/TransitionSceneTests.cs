@@ -32,7 +32,7 @@ public class TransitionSceneTests
         // The star changes scene by itself after 4 s: doors close (intro), B loads, doors open.
         Assert.True(host.RunUntil(() => transition.IsChanging, 400));
         Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == "TransitionB", 120));
-        Assert.Equal(0f, view.m_left!.Rect.AnchoredPosition.X);
+        Assert.Equal(0f, view.m_left!.AnchoredPosition.X);
         Assert.True(host.RunUntil(() => !transition.IsChanging, 240));
         Assert.False(view.Owner.ActiveSelf);
         Assert.Same(engine, TarvEngine.Instance);
