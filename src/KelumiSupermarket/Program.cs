@@ -26,6 +26,7 @@ public static class Program
         using var sink = new FileLogSink(files, forwardTo: options.LogToStdout ? new ConsoleLogSink() : null);
         Log.SetSink(sink);
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
+        Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
 
         var loop = new GameLoop(options.Width, options.Height);
         var scenes = GameScenes.Create(ContentStore.FindDefault(), loop);

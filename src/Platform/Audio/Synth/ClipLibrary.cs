@@ -10,7 +10,7 @@ namespace Platform.Audio.Synth;
 /// all on worker threads, and <see cref="Get"/> renders a clip that is not ready yet at once on the
 /// caller's thread (never twice). A clip that cannot be read logs one error and stays missing.
 /// </summary>
-public sealed class ClipLibrary
+public sealed class ClipLibrary : IAsset
 {
     /// <summary>The folder of the game's sounds in the content store.</summary>
     public const string DefaultFolder = "audio";
@@ -31,6 +31,9 @@ public sealed class ClipLibrary
         }
         Names = clips.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>Shared, never copied: a copied component keeps pointing at the same library.</summary>
+    public string Name => "clip library";
 
     /// <summary>Every clip name of the folder, in ordinal order (broken ones included until tried).</summary>
     public IReadOnlyList<string> Names { get; }
