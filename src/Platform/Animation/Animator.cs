@@ -101,7 +101,7 @@ public sealed class Animator : Component
 
     protected internal override void OnUpdate(float dt) => Evaluate(dt);
 
-    /// <summary>Back to every layer's default state at time 0, parameters at their defaults.</summary>
+    /// <summary>Back to every layer's default state at time 0, parameters at their defaults; animated objects are looked up again.</summary>
     public void Restart() => Restart(quiet: false);
 
     void Restart(bool quiet)
@@ -110,10 +110,13 @@ public sealed class Animator : Component
         if (!Bind(quiet)) return;
         var c = bound!;
         if (before != c) return; // just bound: already at the defaults
+        targets.Clear(); // objects and their graphics are looked up afresh
         for (int i = 0; i < parameters.Length; i++) parameters[i] = c.Parameters[i].DefaultValue;
         for (int l = 0; l < layers.Length; l++)
         {
-            var ls = layers[l] = new LayerState();
+            var ls = layers[l];
+            ls.Source = null;
+            ls.LastRandomized = null;
             Enter(ls, l, c.Layers[l].States[c.Layers[l].DefaultState], 0f, true);
         }
     }

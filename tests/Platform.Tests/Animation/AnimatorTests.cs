@@ -124,9 +124,13 @@ public class AnimatorTests
     public void Pose_writes_tracks_and_blends_during_a_cross_fade()
     {
         var r = new Rig();
-        var group = r.Body.AddComponent<AlphaGroup>();
         var image = r.Body.GetComponent<UiImage>()!;
-        r.Animator.Restart(); // re-bind targets now that the group exists
+        r.Animator.Play("caught", 0, 0.5f);
+        r.Loop.Step(0.0001f);
+        Assert.Equal(0.5f, image.Color.A, 0.01f); // alpha goes to the picture without a group...
+        var group = r.Body.AddComponent<AlphaGroup>();
+        image.Color = Color.White;
+        r.Animator.Restart(); // ...and to the group, once a restart looks the objects up again
         r.Run(0.25f);
         Assert.Equal(25, r.Fish.Rect.AnchoredPosition.X, 0.5f);
 
