@@ -29,7 +29,8 @@ public static class Program
         Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
 
         var loop = new GameLoop(options.Width, options.Height);
-        var scenes = GameScenes.Create(ContentStore.FindDefault(), loop);
+        var content = ContentStore.FindDefault();
+        var scenes = GameScenes.Create(content, loop);
 
         DesktopHost host;
         try
@@ -37,7 +38,7 @@ public static class Program
             host = new DesktopHost(loop, new DesktopOptions
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
-                Data = files, Audio = !options.Mute,
+                Data = files, Audio = !options.Mute, Icon = ContentIcon(content),
             });
         }
         catch (Exception e)
@@ -59,6 +60,15 @@ public static class Program
             Log.Info("window closed");
         }
         return 0;
+    }
+
+    /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>
+    static PixelTexture? ContentIcon(ContentStore? content)
+    {
+        if (content == null || !(content.Exists("art/ui/icon.svg") || content.Exists("art/ui/icon.png"))) return null;
+        var sprite = content.LoadSprite("ui/icon");
+        if (sprite == null || sprite.Width <= 0 || sprite.Height <= 0) return null;
+        return sprite.GetPixels(64f / MathF.Max(sprite.Width, sprite.Height));
     }
 
     /// <summary>Draws some frames, writes the last one as a PNG and exits.</summary>
