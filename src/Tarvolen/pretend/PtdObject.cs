@@ -30,6 +30,8 @@ public sealed class PtdObject : Component
     public UiRect RootTransform { get; private set; } = null!;
     public CComponentable<IComponent> ComponentSystem { get; private set; } = new(false);
     public SaveObjectData ObjectData { get; private set; } = new();
+    /// <summary>The object's gesture handler, made by the first touch component that asks.</summary>
+    public Tarvolen.UI.CGestureHandler? Gestures { get; private set; }
 
     public IReadOnlyList<IUpdateableComponent> UpdateableComps => m_updateableComps;
     public IReadOnlyList<IFixedUpdateableComponent> FixedUpdateableComps => m_fixedUpdateableComps;
@@ -121,7 +123,11 @@ public sealed class PtdObject : Component
     public void UpdateObject(float dt)
     {
         for (int i = 0; i < m_updateableComps.Count; i++) m_updateableComps[i].UpdateComponent(dt);
+        Gestures?.UpdateHandler(dt);
     }
+
+    /// <summary>Creates the gesture handler on the first call; every touch component of the object shares it.</summary>
+    public Tarvolen.UI.CGestureHandler InitGestureHandler() => Gestures ??= new Tarvolen.UI.CGestureHandler(RootTransform.Owner);
 
     public void FixedUpdateObject(float dt)
     {
