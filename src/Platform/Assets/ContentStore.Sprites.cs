@@ -31,6 +31,23 @@ public sealed partial class ContentStore
         }
     }
 
+    /// <summary>
+    /// Every picture directly in "art/" + <paramref name="folder"/> (SVG and PNG; a name with both
+    /// counts once), loaded as by <see cref="LoadSprite"/>, in ordinal order of their names.
+    /// </summary>
+    public IReadOnlyList<Sprite> LoadAllSprites(string folder)
+    {
+        var artFolder = "art/" + folder.TrimEnd('/');
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var ext in new[] { ".svg", ".png" })
+            foreach (var path in List(artFolder, ext))
+                names.Add(path.Substring("art/".Length, path.Length - "art/".Length - ext.Length));
+        var result = new List<Sprite>(names.Count);
+        foreach (var name in names)
+            if (LoadSprite(name) is { } sprite) result.Add(sprite);
+        return result;
+    }
+
     Sprite? LoadSpriteUncached(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -83,7 +100,7 @@ public sealed partial class ContentStore
     {
         lock (spriteGate)
         {
-            if (sprites.TryGetValue(name, out var s) && s is VectorSprite v) v.ReleaseRasters(double.PositiveInfinity);
+            if (sprites.TryGetValue(name, out var s) && s is VectorSprite v) v.Release();
         }
     }
 }

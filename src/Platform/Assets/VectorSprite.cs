@@ -176,6 +176,9 @@ public sealed class VectorSprite : Sprite, IDisposable
         maskHeight = mh;
     }
 
+    /// <summary>Drops every cached raster (the parsed picture and the hit-test mask stay).</summary>
+    public void Release() => ReleaseRasters(double.PositiveInfinity);
+
     /// <summary>Drops rasters last used before <paramref name="usedBefore"/> (monotonic seconds).</summary>
     internal void ReleaseRasters(double usedBefore)
     {

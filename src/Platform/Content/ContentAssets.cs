@@ -12,7 +12,10 @@ namespace Platform.Content;
 public static class ContentAssets
 {
     static readonly object gate = new();
-    static readonly Dictionary<Type, Func<ContentStore, string, object?>> resolvers = new();
+    static readonly Dictionary<Type, Func<ContentStore, string, object?>> resolvers = new()
+    {
+        [typeof(Sprite)] = (store, name) => store.LoadSprite(name),
+    };
 
     /// <summary>Registers (or replaces) the resolver for <typeparamref name="T"/>; it returns none for a missing asset.</summary>
     public static void Register<T>(Func<ContentStore, string, T?> resolve) where T : class

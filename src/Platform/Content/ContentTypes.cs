@@ -19,6 +19,7 @@ public static class ContentTypes
     static Dictionary<string, List<Type>>? bySimpleName;
     static Dictionary<string, Type>? byFullName;
     static int indexedAssemblyCount = -1;
+    static bool walked;
     static readonly Dictionary<(string, Type), Type> resolved = new();
 
     /// <summary>Adds an assembly to the search even if it does not reference the platform.</summary>
@@ -92,8 +93,12 @@ public static class ContentTypes
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
         if (bySimpleName != null && loaded.Length == indexedAssemblyCount) return;
 
-        LoadReferencedAssemblies(loaded);
-        loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (!walked)
+        {
+            walked = true;
+            LoadReferencedAssemblies(loaded);
+            loaded = AppDomain.CurrentDomain.GetAssemblies();
+        }
         var simple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var full = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var a in loaded.Where(IsSearched).Concat(extra).Distinct())
@@ -127,7 +132,14 @@ public static class ContentTypes
 
     static bool IsFrameworkName(string? name) =>
         name == null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
-        || name is "mscorlib" or "netstandard" || name.StartsWith("xunit", StringComparison.Ordinal);
+        || name is "mscorlib" or "netstandard" || name.StartsWith("xunit", StringComparison.Ordinal)
+        || name.StartsWith("testhost", StringComparison.Ordinal) || name.StartsWith("Newtonsoft", StringComparison.Ordinal);
+
+    static IEnumerable<string> SafeFiles(string dir)
+    {
+        try { return Directory.GetFiles(dir, "*.dll"); }
+        catch (Exception) { return Array.Empty<string>(); }
+    }
 
     // Assemblies that reference the platform may not be loaded until code touches one of their
     // types; content names them first, so load them along the reference graph.
@@ -137,6 +149,16 @@ public static class ContentTypes
         var queue = new Queue<Assembly>(loaded.Where(a => !a.IsDynamic && !IsFrameworkName(a.GetName().Name)));
         var entry = Assembly.GetEntryAssembly();
         if (entry != null) queue.Enqueue(entry);
+        // The compiler drops references nothing in code uses, so also look beside the program.
+        foreach (var file in SafeFiles(AppContext.BaseDirectory))
+        {
+            AssemblyName name;
+            try { name = AssemblyName.GetAssemblyName(file); }
+            catch { continue; } // a native library or not an assembly
+            if (IsFrameworkName(name.Name) || !seen.Add(name.Name!)) continue;
+            try { queue.Enqueue(Assembly.Load(name)); }
+            catch (Exception e) { Log.Info($"content types: could not load {name.Name}: {e.Message}"); }
+        }
         while (queue.Count > 0)
         {
             var a = queue.Dequeue();

@@ -55,6 +55,25 @@ public sealed class DataFiles
         return false;
     }
 
+    /// <summary>
+    /// The data-relative form of an absolute path inside the data folder ("" for the folder itself),
+    /// for callers that build paths from <see cref="Root"/>. None (logged) when it lies outside.
+    /// </summary>
+    public string? ToRelativePath(string fullPath)
+    {
+        string full;
+        try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(fullPath)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"data path refused: '{fullPath}' is not a valid path");
+            return null;
+        }
+        if (full == Root) return "";
+        if (full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return guard.ToRelative(full);
+        Log.Error($"data path refused: '{fullPath}' is outside the data folder");
+        return null;
+    }
+
     public bool Exists(string path) => TryResolve(path, out var f) && File.Exists(f);
 
     /// <summary>Whether a folder exists; "" is the data folder itself.</summary>
@@ -119,7 +138,7 @@ public sealed class DataFiles
         catch (Exception e) when (IsFileError(e) || e is InvalidOperationException)
         {
             Log.Error($"data file '{path}' could not be written: {e.Message}");
-            try { File.Delete(temp); }
+            try { if (File.Exists(temp)) File.Delete(temp); }
             catch (Exception e2) when (IsFileError(e2)) { Log.Error($"temporary file '{temp}' could not be removed: {e2.Message}"); }
             return false;
         }

@@ -152,4 +152,21 @@ public sealed class ContentStoreTests : IDisposable
         Assert.Equal(0, box.CachedRasterCount);
         store.Release("unknown"); // nothing to do
     }
+
+    [Fact]
+    public void All_sprites_of_a_folder_load_once_per_name_in_ordinal_order()
+    {
+        folder.Write("content/art/prize_thumb/b.svg", Square);
+        folder.Write("content/art/prize_thumb/a.svg", Square);
+        File.WriteAllBytes(Path.Combine(store.Root, "art/prize_thumb/a.png"), new PixelTexture(2, 2).EncodePng());
+        File.WriteAllBytes(Path.Combine(store.Root, "art/prize_thumb/C.png"), new PixelTexture(2, 2).EncodePng());
+        folder.Write("content/art/prize_thumb/readme.txt", "not a picture");
+
+        var all = store.LoadAllSprites("prize_thumb");
+
+        Assert.Equal(new[] { "prize_thumb/C", "prize_thumb/a", "prize_thumb/b" }, all.Select(s => s.Name));
+        Assert.IsType<VectorSprite>(all[1]);
+        Assert.Same(all[2], store.LoadSprite("prize_thumb/b"));
+        Assert.Empty(store.LoadAllSprites("none"));
+    }
 }

@@ -173,4 +173,18 @@ public sealed class DataFilesTests : IDisposable
         Assert.Equal(3, log.Messages(LogLevel.Error).Count(m => m.Contains("kept as")));
         Assert.Null(files.MoveAside("missing.txt"));
     }
+
+    [Fact]
+    public void Absolute_paths_built_from_the_root_map_to_relative_ones_only_inside()
+    {
+        using var log = Log.Capture();
+        Assert.Equal("paint/original/level1/0.png", files.ToRelativePath(files.Root + "/paint/original/level1/0.png"));
+        Assert.Equal("paint", files.ToRelativePath(files.Root + "//paint/"));
+        Assert.Equal("", files.ToRelativePath(files.Root));
+        Assert.Empty(log.Lines);
+        Assert.Null(files.ToRelativePath(files.Root + "/../x.txt"));
+        Assert.Null(files.ToRelativePath(files.Root + "-other/x.txt"));
+        Assert.Null(files.ToRelativePath("relative/x.txt"));
+        Assert.Equal(3, log.Messages(LogLevel.Error).Count());
+    }
 }

@@ -168,4 +168,67 @@ public sealed class PretendGameControllerTests
         game.Host.Step();
         Assert.Same(layer, toy.Owner.Parent);
     }
+
+    /// <summary>A collider whose only area is its own rectangle; it accepts collisions when told to.</summary>
+    sealed class Box : PtdComponentActive, ICollider
+    {
+        public bool Accept;
+        public int Hits;
+        List<ColliderData>? areas;
+        public List<ColliderData> Colliders => areas ??= new() { new ColliderData { m_id = Host.Name, m_area = Host.Rect } };
+        public bool ShouldCollide(OnCollideData d)
+        {
+            if (Accept) Hits++;
+            return Accept;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]   // the drop lands in the basket: the fall stops in the frame of the hit
+    [InlineData(false)]  // nothing catches it: it lands, and its collision check is dropped
+    public void Collision_and_landing_cancel_each_others_pending_work(bool overBasket)
+    {
+        void Fill(SceneObject screen)
+        {
+            var toy = Obj(screen, "toy").At(0, 250);
+            toy.Rect.SizeDelta = new Vector2(100, 100);
+            toy.AddComponent<Faller>();
+            toy.AddComponent<Box>();
+            var basket = Obj(screen, "basket").At(overBasket ? 30 : 900, 250);
+            basket.Rect.SizeDelta = new Vector2(100, 100);
+            basket.AddComponent(new Box { Accept = true });
+            Obj(screen, "floor").AddComponent(new Floor { Top = 0 });
+        }
+        using var game = new PretendGame(("Room", Fill));
+        game.Start("Room");
+        var toy = game.Find("toy").Ptd();
+        var collisions = game.Controller.Controllers.OfType<PtdCollisionController>().Single();
+        var ground = game.Controller.Controllers.OfType<PtdGroundController>().Single();
+
+        // The drag ends while the object is still busy, so the collision check waits a frame.
+        game.Controller.ProcessComponentInteraction(toy);
+        Assert.Single(collisions.Tasks);
+        Assert.True(toy.IsInAction);
+        game.Host.Step();
+
+        var faller = toy.ComponentSystem.GetComponent<Faller>()!;
+        var basketBox = game.Find("basket").GetComponent<Box>()!;
+        if (overBasket)
+        {
+            toy.IsInAction = false;
+            game.Host.Step();
+            Assert.Equal(1, basketBox.Hits);
+            Assert.Empty(collisions.Tasks);
+            Assert.False(faller.ShouldFall);
+            Assert.Empty(ground.Fallings);
+            Assert.Equal(1, faller.Falls); // only the frame before the hit
+        }
+        else
+        {
+            game.Host.Step(4);
+            Assert.False(toy.IsInAction);
+            Assert.Empty(collisions.Tasks);
+            Assert.Equal(0, basketBox.Hits);
+        }
+    }
 }

@@ -229,7 +229,8 @@ public class PtdPressMover : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var g = Owner?.InitGestureHandler();
+        Owner?.InitGestureHandler();
+        var g = Owner?.Gestures;
         if (g == null) return;
         g.SetPressable();
         g.OnStartPressListeners += () => { if (IsActive) BroadcastEvent(m_onPressBeginEv); };
@@ -252,7 +253,8 @@ public class PtdSlideMover : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var g = Owner?.InitGestureHandler();
+        Owner?.InitGestureHandler();
+        var g = Owner?.Gestures;
         if (g == null) return;
         g.SetDraggable();
         g.OnStartSwipeListeners += OnStartSlide;

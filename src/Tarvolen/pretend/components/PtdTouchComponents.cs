@@ -50,7 +50,8 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         base.InitComponent(sceneStarter, gameController);
         m_tapArea?.Resize();
         m_idx = m_tapData.Length > 0 ? Math.Min(m_startIdx, m_tapData.Length - 1) : m_startIdx;
-        var g = Owner?.InitGestureHandler();
+        Owner?.InitGestureHandler();
+        var g = Owner?.Gestures;
         if (g == null) return;
         g.SetTappable();
         g.OnTapListeners += OnTap;
@@ -103,7 +104,8 @@ public class PtdPressable : PtdComponentActive
     {
         base.InitComponent(sceneStarter, gameController);
         m_tapArea?.Resize();
-        var g = Owner?.InitGestureHandler();
+        Owner?.InitGestureHandler();
+        var g = Owner?.Gestures;
         if (g != null)
         {
             g.SetPressable();
@@ -159,7 +161,8 @@ public class PtdDraggable : PtdComponentActive
         base.InitComponent(sceneStarter, gameController);
         m_tapArea?.Resize();
         m_dragTarget = Owner?.RootTransform;
-        var g = Owner?.InitGestureHandler();
+        Owner?.InitGestureHandler();
+        var g = Owner?.Gestures;
         if (g == null) return;
         g.SetDraggable();
         g.OnStartSwipeListeners += OnStartSwipe;
@@ -285,7 +288,8 @@ public sealed class ScrollableCell
         m_scrollable = scrollable;
         m_obj = obj;
         m_parent = obj.Parent;
-        obj.InitGestureHandler().SetDraggable();
+        obj.InitGestureHandler();
+        obj.Gestures!.SetDraggable();
         Attach();
     }
 
