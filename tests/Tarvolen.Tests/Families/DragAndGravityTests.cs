@@ -102,6 +102,52 @@ public sealed class DragAndGravityTests
         Assert.True(fruit.GetSiblingIndex() > pear.GetSiblingIndex(), "the fruit, now lower, is drawn in front");
         Assert.DoesNotContain("fruit:ev_into", Journal);
     }
+    static void ShelfScene(SceneObject screen)
+    {
+        Journal.Clear();
+        var shelf = Fam.Thing(screen, "shelf", -500, 0, 300);
+        var apple = Fam.Thing(shelf, "apple", 20, 30);
+        var basket = Fam.Thing(screen, "basket", 400, 0, 200);
+        apple.With<PtdDragDrop>(d =>
+        {
+            d.m_dropTarget = basket.Rect;
+            d.m_snapBackDuration = 0.5f;
+            d.m_hasSuccessDropEv = true;
+            d.m_successDropEv = new BaseSenderEv("apple", "ev_dropped");
+            d.m_hasSnapBackDoneEv = true;
+            d.m_snapBackDoneEv = new BaseSenderEv("apple", "ev_back");
+        });
+        apple.Listen(Journal, "ev_", EventScope.Internal);
+    }
+
+    [Fact]
+    public void A_miss_snaps_back_into_the_origin_parent_and_a_hit_stays_where_it_was_dropped()
+    {
+        using var game = new PretendGame(("Play", ShelfScene));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var shelf = game.Find("shelf");
+        var drag = apple.GetComponent<PtdDragDrop>()!;
+
+        game.Host.Drag(HeadlessHost.CentreOf(apple), new Vector2(960, 900), frames: 20);
+        Assert.Same(shelf, apple.Parent);
+        Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
+        Assert.True(apple.Ptd().IsInAction);
+        game.Host.Drag(HeadlessHost.CentreOf(apple), new Vector2(960, 100), frames: 20);
+        Assert.Same(shelf, apple.Parent); // a drag during the snap-back never started
+        Assert.True(game.Host.RunUntil(() => !drag.IsSnappingBack, 60));
+        Assert.Equal(new Vector2(20, 30), apple.Rect.AnchoredPosition);
+        Assert.False(apple.Ptd().IsInAction);
+        Assert.Equal(new[] { "apple:ev_back" }, Journal);
+
+        Journal.Clear();
+        game.Host.Drag(HeadlessHost.CentreOf(apple), HeadlessHost.CentreOf(game.Find("basket")), frames: 40);
+        var dropped = apple.Rect.WorldPosition;
+        game.Host.RunSeconds(1);
+        Assert.Equal(new[] { "apple:ev_dropped" }, Journal);
+        Assert.Equal(dropped, apple.Rect.WorldPosition);
+        Assert.Null(apple.Ptd().Parent);
+    }
 }
 
 /// <summary>The gravityable driven directly, on a canvas 1920 × 1080 at scale 1 (half height 540, half width 960).</summary>

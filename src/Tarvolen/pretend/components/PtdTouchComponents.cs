@@ -4,6 +4,7 @@ using Platform.UI;
 using Tarvolen.Chrono;
 using Timer = Tarvolen.Chrono.Timer;
 using Tarvolen.Core;
+using Tarvolen.Tween;
 using Tarvolen.UI;
 
 namespace Tarvolen.Pretend;
@@ -357,5 +358,168 @@ public class PtdAttachable : PtdComponentActive, IDataProvider<ParentAreaData>
         foreach (var a in m_attachEvs)
             if (a != null && StringExt.IsEqual(a.m_eventId, evId)) return new ParentAreaData(a.m_parentArea);
         return null;
+    }
+}
+
+/// <summary>
+/// A draggable that must be dropped onto its drop target; otherwise it snaps back to where it
+/// started, into the pretend parent it came from.
+/// </summary>
+public class PtdDragDrop : PtdDraggable, IUpdateableComponent
+{
+    public UiRect? m_dropTarget;
+    public float m_snapBackDuration = 0.3f;
+    public bool m_hasSuccessDropEv;
+    public BaseSenderEv m_successDropEv = new();
+    public bool m_snapBackOnSuccess;
+    public bool m_hasSnapBackDoneEv;
+    public BaseSenderEv m_snapBackDoneEv = new();
+    public bool m_attachParentAfterSnapBackDone;
+
+    PtdObject? m_originParent;
+    Vector2 m_originPos;
+    CTweenMove? m_snapBackTween;
+
+    public bool IsSnappingBack => m_snapBackTween != null;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        if (Owner == null) return;
+        m_originParent = Owner.Parent;
+        m_originPos = m_attachParentAfterSnapBackDone ? Owner.RootTransform.WorldPosition : Owner.RootTransform.AnchoredPosition;
+    }
+
+    public override void OnEndSwipe(SwipeEventData data)
+    {
+        bool dragged = m_hasDragged;
+        base.OnEndSwipe(data);
+        if (!dragged || Owner == null) return;
+        bool hit = m_dropTarget != null && RectExt.Intersects(Owner.RootTransform.RectAgainstRoot(), m_dropTarget.RectAgainstRoot());
+        if (hit)
+        {
+            if (m_hasSuccessDropEv) BroadcastEvent(m_successDropEv);
+            if (!m_snapBackOnSuccess) return;
+        }
+        else if (!m_attachParentAfterSnapBackDone) ReturnToOriginParent();
+        SnapBack();
+    }
+
+    void SnapBack()
+    {
+        if (Owner == null) return;
+        var go = Owner.RootTransform.Owner;
+        m_snapBackTween = m_attachParentAfterSnapBackDone
+            ? new CTweenMove("snap_back", go, m_originPos, m_snapBackDuration, Easing.OutQuad, TargetType.Transform)
+            : new CTweenMove("snap_back", go, m_originPos, m_snapBackDuration, Easing.Linear, TargetType.UiRect);
+        m_snapBackTween.Play();
+        Owner.IsInAction = true;
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_snapBackTween == null || m_snapBackTween.UpdateTween(dt)) return;
+        m_snapBackTween = null;
+        if (Owner != null) Owner.IsInAction = false;
+        if (m_attachParentAfterSnapBackDone) ReturnToOriginParent();
+        if (m_hasSnapBackDoneEv) BroadcastEvent(m_snapBackDoneEv);
+    }
+
+    void ReturnToOriginParent()
+    {
+        if (m_originParent == null || Owner == null) return;
+        Owner.SetParent(m_originParent);
+        Owner.RootTransform.Owner.SetParent(m_originParent.RootTransform.Owner, true);
+    }
+}
+
+/// <summary>Rubbing one thing over another, counted: each overlap plays the target's tween and counts once it has finished.</summary>
+public class PtdDragStay : PtdDraggable
+{
+    public PtdObject? m_target;
+    public string m_onCollidingTweenId = "";
+    public int m_maxCount = 1;
+    public bool m_hasExceedMaxEv;
+    public BaseSenderEv m_onExceedMaxEv = new();
+    public bool m_hasCounterEv;
+    public BaseSenderEv m_onIncrementedEv = new();
+
+    int m_counter;
+
+    public int Counter => m_counter;
+
+    public override void OnSwiping(SwipeEventData data)
+    {
+        base.OnSwiping(data);
+        if (m_counter >= m_maxCount || m_target == null || Owner == null) return;
+        if (!RectExt.Intersects(Owner.RootTransform.RectAgainstRoot(), m_target.RootTransform.RectAgainstRoot())) return;
+        if (m_target.Tweener.IsTweenPlaying(m_onCollidingTweenId)) return;
+        m_target.Tweener.PlayExistingTween(m_onCollidingTweenId);
+        m_counter++;
+        if (m_hasCounterEv) BroadcastEvent(m_onIncrementedEv);
+        if (m_hasExceedMaxEv && m_counter >= m_maxCount) BroadcastEvent(m_onExceedMaxEv);
+    }
+}
+
+/// <summary>Sticks a dropped thing into the collider area it hit, moving it there with an ease.</summary>
+public class PtdStickable : PtdComponentActive, IUpdateableComponent
+{
+    public StickableEv[] m_stickEvs = Array.Empty<StickableEv>();
+
+    CTweenMove? m_tweenMove;
+
+    public bool IsSticking => m_tweenMove != null;
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        foreach (var s in m_stickEvs)
+        {
+            if (s == null || !s.Matches(ev, scope, false)) continue;
+            if (ev is not CollisionSenderEv col || col.m_data == null) return false;
+            var d = col.m_data;
+            var parent = d.m_otherCollider?.Owner;
+            var child = d.m_collider?.Owner;
+            if (parent == null || child == null || d.m_otherColliderData?.m_area == null) return false;
+            DoStick(s, parent, d.m_otherColliderData.m_area, child, d.m_colliderData?.m_area);
+            Owner?.ObjectData.RemovePair(SaveKeys.StickToOther);
+            Owner?.ObjectData.InsertPair(new KVData(SaveKeys.ColliderArea, d.m_otherColliderData.m_id));
+            return false;
+        }
+        return false;
+    }
+
+    void DoStick(StickableEv rec, PtdObject parent, UiRect parentArea, PtdObject child, UiRect? childArea)
+    {
+        if (Owner != null) Owner.IsInAction = true;
+        var rt = child.RootTransform;
+        float duration = rec.m_duration;
+        var sticked = rec.m_onStickedEv;
+        if (rec.m_centerToParent)
+        {
+            rt.Owner.SetParent(parentArea.Owner, true);
+            var to = rec.m_offset - (childArea != null && childArea != rt ? childArea.AnchoredPosition : Vector2.Zero);
+            m_tweenMove = new CTweenMove("stick", rt.Owner, to, duration == 0 ? 0.2f : duration, Easing.OutQuad, TargetType.UiRect);
+            m_tweenMove.SetCompleteCallback(() => BroadcastEvent(sticked));
+        }
+        else
+        {
+            m_tweenMove = new CTweenMove("stick", rt.Owner, rt.AnchoredPosition + rec.m_offset, duration, Easing.OutQuad, TargetType.UiRect);
+            m_tweenMove.SetCompleteCallback(() =>
+            {
+                rt.Owner.SetParent(parentArea.Owner, true);
+                BroadcastEvent(sticked);
+            });
+        }
+        child.SetParent(parent);
+        m_tweenMove.Play();
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_tweenMove == null || m_tweenMove.UpdateTween(dt)) return;
+        m_tweenMove = null;
+        if (Owner != null) Owner.IsInAction = false;
     }
 }
