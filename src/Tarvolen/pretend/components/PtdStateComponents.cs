@@ -51,6 +51,9 @@ public static class PtdResources
         return copy.GetComponent<UiImage>()!;
     }
 
+    public static Tarvolen.Audio.SfxManager? Sfx(ISceneStarter? starter) =>
+        starter?.Engine?.GetSystem<Tarvolen.Audio.AudioSystem>()?.SfxManager;
+
     public static PtdPersister? Persister(ISceneStarter? starter) =>
         starter?.Engine?.GetSystem<GamePersisters>()?.GetPersister<PtdPersister>();
 }
