@@ -1,2 +1,133 @@
-// The desktop entry point; the window backend wires in here.
-return 0;
+using Platform;
+using System.Numerics;
+using Platform.Assets;
+using Platform.Content;
+using Platform.Desktop;
+using Platform.IO;
+using Platform.Scene;
+using Platform.UI;
+
+namespace KelumiSupermarket;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        var files = new DataFiles(options.DataFolder == null ? null : Path.GetFullPath(options.DataFolder));
+        using var sink = new FileLogSink(files, forwardTo: options.LogToStdout ? new ConsoleLogSink() : null);
+        Log.SetSink(sink);
+        Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
+        Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
+
+        var loop = new GameLoop(options.Width, options.Height);
+        var content = ContentStore.FindDefault();
+        var scenes = GameScenes.Create(content, loop);
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(loop, new DesktopOptions
+            {
+                Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
+                Data = files, Audio = !options.Mute, Icon = ContentIcon(content),
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the window could not be opened: {e.Message}");
+            return 3;
+        }
+
+        using (host)
+        {
+            var first = options.Scene ?? scenes.FirstScene;
+            if (!loop.Scenes.LoadNow(first) && first != scenes.FirstScene && !loop.Scenes.LoadNow(scenes.FirstScene))
+            {
+                Log.Error("no scene could be loaded");
+                return 4;
+            }
+            if (options.SmokeFrames > 0) return Smoke(host, options.SmokeFrames, options.Screenshot!);
+            host.Run();
+            Log.Info("window closed");
+        }
+        return 0;
+    }
+
+    /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>
+    static PixelTexture? ContentIcon(ContentStore? content)
+    {
+        if (content == null || !(content.Exists("art/ui/icon.svg") || content.Exists("art/ui/icon.png"))) return null;
+        var sprite = content.LoadSprite("ui/icon");
+        if (sprite == null || sprite.Width <= 0 || sprite.Height <= 0) return null;
+        return sprite.GetPixels(64f / MathF.Max(sprite.Width, sprite.Height));
+    }
+
+    /// <summary>Draws some frames, writes the last one as a PNG and exits.</summary>
+    static int Smoke(DesktopHost host, int frames, string screenshot)
+    {
+        host.Run(frames - 1);
+        PixelTexture? shot = null;
+        host.RequestScreenCapture(t => shot = t);
+        host.RunFrame();
+        if (shot == null)
+        {
+            Log.Error("smoke run: no frame was captured");
+            return 5;
+        }
+        var path = Path.GetFullPath(screenshot);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, shot.EncodePng());
+        Log.Info($"smoke run: {host.Frames} frames, screenshot {shot.Width}x{shot.Height} written to {path}");
+        return 0;
+    }
+}
+
+/// <summary>Which scenes the executable can show, and where it starts.</summary>
+public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstScene)
+{
+    public const string NoContentScene = "NoContent";
+
+    /// <summary>The content folder's scenes; without a usable content folder, one friendly screen that says so.</summary>
+    public static GameScenes Create(ContentStore? content, GameLoop loop)
+    {
+        if (content == null) Log.Error("no content folder (content/build.json) was found beside or above the program");
+        else
+        {
+            try
+            {
+                var provider = new ContentSceneProvider(content);
+                provider.Install(loop);
+                return new GameScenes(provider.Scenes, provider.FirstScene);
+            }
+            catch (ContentException e)
+            {
+                Log.Error($"the content folder {content.Root} cannot be used: {e.Message}");
+            }
+        }
+        loop.Scenes.Provider = new CodeSceneProvider().Add(NoContentScene, BuildNoContent);
+        loop.Scenes.SetBuildList(new[] { NoContentScene });
+        return new GameScenes(new[] { NoContentScene }, NoContentScene);
+    }
+
+    static IReadOnlyList<SceneObject> BuildNoContent()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Expand;
+        var text = new SceneObject("Message", canvas);
+        text.Rect.SizeDelta = new Vector2(1600, 400);
+        var t = text.AddComponent<UiText>();
+        t.Text = "Kelumi Supermarket\n(the game's content folder is missing)";
+        t.FontSize = 80;
+        t.Color = new Color(0x3B / 255f, 0x2A / 255f, 0x4A / 255f);
+        return new[] { canvas };
+    }
+}

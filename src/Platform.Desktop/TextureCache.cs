@@ -1,0 +1,351 @@
+using Platform.Assets;
+using Platform;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// GPU copies of pixel textures. A texture is uploaded once and again only when its pixels changed
+/// (its version moved): then only the dirty rows go up. Pixels go up with premultiplied alpha so
+/// bilinear filtering never darkens the edges of a picture. Sprites are rasterised per (sprite,
+/// scale step); entries nobody drew for a while are released.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    sealed class Upload
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    sealed class SpritePixels
+    {
+        public PixelTexture Pixels = null!;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<PixelTexture, Upload> uploads = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Sprite, int), SpritePixels> sprites = new();
+    readonly List<PixelTexture> dropTextures = new();
+    readonly List<(Sprite, int)> dropSprites = new();
+    byte[] scratch = Array.Empty<byte>();
+    long frame;
+
+    /// <summary>Frames an entry may go undrawn before it is released.</summary>
+    public int KeepFrames { get; set; } = 600;
+
+    /// <summary>Scale steps per doubling: rasterising at 2^(step/8) keeps within 9 % of the drawn size.</summary>
+    public const int StepsPerOctave = 8;
+
+    /// <summary>The largest side of a rasterised sprite, in pixels.</summary>
+    public const int MaxSide = 4096;
+
+    public int UploadCount => uploads.Count;
+    public int SpriteCount => sprites.Count;
+    /// <summary>Rows sent to the GPU since start (for checks that unchanged pictures stay put).</summary>
+    public long RowsUploaded { get; private set; }
+
+    /// <summary>The scale step that covers <paramref name="scale"/> (rounded up: slight down-sampling stays crisp).</summary>
+    public static int ScaleStep(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f) return 0;
+        return (int)MathF.Ceiling(MathF.Log2(scale) * StepsPerOctave - 0.01f);
+    }
+
+    public static float StepScale(int step) => MathF.Pow(2f, step / (float)StepsPerOctave);
+
+    /// <summary>
+    /// The texture of a sprite drawn at <paramref name="scale"/> screen pixels per canvas unit, and the
+    /// part of it that holds the picture (small pictures share atlas pages, so runs of them draw in
+    /// one call).
+    /// </summary>
+    public Texture2D ForSprite(Sprite sprite, float scale, out RectF uv)
+    {
+        var px = SpritePixelsFor(sprite, scale);
+        if (px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryAtlas(px, out var tex, out uv)) return tex;
+        uv = new RectF(0, 0, 1, 1);
+        return ForPixels(px);
+    }
+
+    /// <summary>A sprite's own whole texture (soft masks sample it over 0..1).</summary>
+    public Texture2D ForSprite(Sprite sprite, float scale) => ForPixels(SpritePixelsFor(sprite, scale));
+
+    PixelTexture SpritePixelsFor(Sprite sprite, float scale)
+    {
+        int step = ScaleStep(scale);
+        // Never rasterise beyond the largest texture side.
+        float longest = MathF.Max(sprite.Width, sprite.Height);
+        if (longest > 0)
+            while (step > -64 && longest * StepScale(step) > MaxSide) step--;
+        // A scale one or two steps off (a pulse, a small tween) reuses what is there.
+        SpritePixels? entry = null;
+        if (!sprites.TryGetValue((sprite, step), out entry))
+        {
+            foreach (int d in stackalloc int[] { 1, -1, 2 })
+                if (sprites.TryGetValue((sprite, step + d), out entry)) break;
+        }
+        if (entry == null)
+        {
+            PixelTexture px;
+            try { px = sprite.GetPixels(StepScale(step)); }
+            catch (Exception e)
+            {
+                Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
+                px = Missing;
+            }
+            entry = new SpritePixels { Pixels = px };
+            sprites[(sprite, step)] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry.Pixels;
+    }
+
+    // ---- atlas ------------------------------------------------------------------------------
+
+    /// <summary>Pictures up to this side share atlas pages.</summary>
+    public const int AtlasMaxSide = 256;
+    public const int PageSize = 2048;
+    /// <summary>Edge pixels repeated around each picture, so filtering at its border never reads a neighbour.</summary>
+    const int Pad = 2;
+    const int MaxPages = 6;
+
+    sealed class AtlasPage
+    {
+        public Texture2D Texture;
+        public int ShelfY, ShelfHeight, CursorX, Live;
+        public bool Full;
+
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            x = y = 0;
+            if (Full) return false;
+            if (CursorX + w > PageSize)
+            {
+                ShelfY += ShelfHeight;
+                CursorX = 0;
+                ShelfHeight = 0;
+            }
+            if (ShelfY + h > PageSize) { Full = true; return false; }
+            x = CursorX;
+            y = ShelfY;
+            CursorX += w;
+            ShelfHeight = Math.Max(ShelfHeight, h);
+            return true;
+        }
+
+        public void Reset()
+        {
+            ShelfY = ShelfHeight = CursorX = 0;
+            Full = false;
+        }
+    }
+
+    sealed class AtlasEntry
+    {
+        public AtlasPage Page = null!;
+        public int X, Y; // the picture's first pixel inside the page (padding around it)
+        public int Version;
+        public long LastUsed;
+        public RectF Uv;
+    }
+
+    readonly List<AtlasPage> pages = new();
+    readonly Dictionary<PixelTexture, AtlasEntry> atlas = new(ReferenceEqualityComparer.Instance);
+    readonly List<PixelTexture> dropAtlas = new();
+    byte[] padded = Array.Empty<byte>();
+
+    public int AtlasCount => atlas.Count;
+    public int PageCount => pages.Count;
+
+    bool TryAtlas(PixelTexture px, out Texture2D texture, out RectF uv)
+    {
+        if (!atlas.TryGetValue(px, out var e))
+        {
+            int w = px.Width + 2 * Pad, h = px.Height + 2 * Pad;
+            AtlasPage? page = null;
+            int x = 0, y = 0;
+            foreach (var p in pages)
+                if (p.TryPlace(w, h, out x, out y)) { page = p; break; }
+            if (page == null)
+            {
+                if (pages.Count >= MaxPages) { texture = default; uv = default; return false; }
+                page = NewPage();
+                if (!page.TryPlace(w, h, out x, out y)) { texture = default; uv = default; return false; }
+            }
+            e = new AtlasEntry
+            {
+                Page = page, X = x + Pad, Y = y + Pad, Version = px.Version,
+                Uv = new RectF((x + Pad) / (float)PageSize, (y + Pad) / (float)PageSize, px.Width / (float)PageSize, px.Height / (float)PageSize),
+            };
+            page.Live++;
+            atlas[px] = e;
+            UploadPadded(e, px);
+        }
+        else if (e.Version != px.Version)
+        {
+            UploadPadded(e, px);
+            e.Version = px.Version;
+        }
+        e.LastUsed = frame;
+        texture = e.Page.Texture;
+        uv = e.Uv;
+        return true;
+    }
+
+    AtlasPage NewPage()
+    {
+        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var page = new AtlasPage { Texture = tex };
+        pages.Add(page);
+        return page;
+    }
+
+    /// <summary>The picture premultiplied with its edge pixels repeated <see cref="Pad"/> deep, into its page.</summary>
+    void UploadPadded(AtlasEntry e, PixelTexture px)
+    {
+        int w = px.Width, h = px.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
+        var core = Premultiply(px, 0, h);
+        int n = pw * ph * 4;
+        if (padded.Length < n) padded = new byte[Math.Max(n, padded.Length * 2)];
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - Pad, 0, h - 1);
+            var src = core.AsSpan(sy * w * 4, w * 4);
+            var dst = padded.AsSpan(y * pw * 4, pw * 4);
+            src.CopyTo(dst.Slice(Pad * 4));
+            for (int i = 0; i < Pad; i++)
+            {
+                src[..4].CopyTo(dst.Slice(i * 4));
+                src.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((Pad + w + i) * 4));
+            }
+        }
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(e.Page.Texture, new Rectangle(e.X - Pad, e.Y - Pad, pw, ph), p);
+        RowsUploaded += h;
+        px.ClearDirty();
+    }
+
+    static PixelTexture? missing;
+    static PixelTexture Missing => missing ??= new PixelTexture(1, 1);
+
+    /// <summary>The texture of a pixel array, uploading what changed since the last call.</summary>
+    public Texture2D ForPixels(PixelTexture px)
+    {
+        if (!uploads.TryGetValue(px, out var up))
+        {
+            up = new Upload { Texture = Create(px), Version = px.Version };
+            uploads[px] = up;
+            px.ClearDirty();
+        }
+        else if (up.Version != px.Version)
+        {
+            if (px.IsDirty)
+            {
+                var (_, y, _, h) = px.DirtyRegion;
+                UploadRows(up.Texture, px, y, h);
+            }
+            else UploadRows(up.Texture, px, 0, px.Height);
+            up.Version = px.Version;
+            px.ClearDirty();
+        }
+        up.LastUsed = frame;
+        return up.Texture;
+    }
+
+    Texture2D Create(PixelTexture px)
+    {
+        var bytes = Premultiply(px, 0, px.Height);
+        Texture2D tex;
+        fixed (byte* p = bytes)
+        {
+            var img = new Image { Data = p, Width = px.Width, Height = px.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        RowsUploaded += px.Height;
+        return tex;
+    }
+
+    void UploadRows(Texture2D tex, PixelTexture px, int y, int h)
+    {
+        if (h <= 0) return;
+        var bytes = Premultiply(px, y, h);
+        fixed (byte* p = bytes)
+            Raylib.UpdateTextureRec(tex, new Rectangle(0, y, px.Width, h), p);
+        RowsUploaded += h;
+    }
+
+    /// <summary>Rows [y, y + h) with premultiplied colour, in a reused buffer.</summary>
+    byte[] Premultiply(PixelTexture px, int y, int h)
+    {
+        int n = px.Width * h * 4;
+        if (scratch.Length < n) scratch = new byte[Math.Max(n, scratch.Length * 2)];
+        PremultiplyInto(px.Pixels.AsSpan(y * px.Width * 4, n), scratch);
+        return scratch;
+    }
+
+    internal static void PremultiplyInto(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 255)
+            {
+                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
+            }
+            else
+            {
+                dst[i] = (byte)((src[i] * a + 127) / 255);
+                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[i + 3] = (byte)a;
+            }
+        }
+    }
+
+    /// <summary>Ends a frame; every second or so, releases what was not drawn for <see cref="KeepFrames"/>.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0) return;
+        long limit = frame - KeepFrames;
+        foreach (var (key, s) in sprites)
+            if (s.LastUsed < limit) dropSprites.Add(key);
+        foreach (var key in dropSprites) sprites.Remove(key);
+        dropSprites.Clear();
+        foreach (var (px, up) in uploads)
+            if (up.LastUsed < limit) dropTextures.Add(px);
+        foreach (var px in dropTextures)
+        {
+            Raylib.UnloadTexture(uploads[px].Texture);
+            uploads.Remove(px);
+        }
+        dropTextures.Clear();
+        foreach (var (px, e) in atlas)
+            if (e.LastUsed < limit) dropAtlas.Add(px);
+        foreach (var px in dropAtlas)
+        {
+            var page = atlas[px].Page;
+            atlas.Remove(px);
+            // A page whose pictures are all gone is filled again from the start.
+            if (--page.Live == 0) page.Reset();
+        }
+        dropAtlas.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var up in uploads.Values) Raylib.UnloadTexture(up.Texture);
+        uploads.Clear();
+        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
+        atlas.Clear();
+        sprites.Clear();
+    }
+}
