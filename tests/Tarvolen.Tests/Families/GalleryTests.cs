@@ -63,6 +63,25 @@ public sealed class GalleryTests : IDisposable
     }
 
     [Fact]
+    public void A_fruit_in_the_basket_is_still_there_after_the_scene_is_left_and_entered_again()
+    {
+        Start("GalleryDrag");
+        var apple = At("Layer/apple");
+        host.Drag(HeadlessHost.CentreOf(apple), HeadlessHost.CentreOf(At("Basket")) + new Vector2(0, 40), 40);
+        host.RunSeconds(0.5f);
+        var placed = apple.Rect.AnchoredPosition;
+        var gc = host.Loop.FindFirst<PtdGameController>()!;
+        gc.ToScene("GalleryCounter");
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == "GalleryCounter", 300));
+        host.Loop.FindFirst<PtdGameController>()!.ToScene("GalleryDrag");
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == "GalleryDrag" && host.Loop.Find("Canvas/MainScreen/Basket/Mouth/apple") != null, 300));
+        var back = host.Require("Canvas/MainScreen/Basket/Mouth/apple");
+        Assert.Equal("Basket", back.Ptd().Parent?.ObjectId);
+        Assert.Equal(new Vector2(MathF.Truncate(placed.X), MathF.Truncate(placed.Y)), back.Rect.AnchoredPosition); // saved in whole units
+        Assert.Equal("Layer", At("Layer/pear").Parent!.Name);
+    }
+
+    [Fact]
     public void The_stack_starts_with_the_granted_scoops_and_a_tap_takes_the_bottom_one()
     {
         Start("GalleryStack");
