@@ -22,6 +22,7 @@ public static class Program
         }
 
         var files = new DataFiles(options.DataFolder == null ? null : Path.GetFullPath(options.DataFolder));
+        Tarvolen.Serialization.SaveFiles.Data = files;
         using var sink = new FileLogSink(files, forwardTo: options.LogToStdout ? new ConsoleLogSink() : null);
         Log.SetSink(sink);
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
