@@ -28,10 +28,11 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The game in a real window: opens it, feeds the loop the window's size and input once per frame,
-/// steps the loop (which raises its draw phase, where the draw list is rendered), serves screen
-/// captures after drawing, and keeps the sound device going. F11 toggles full screen; F12 saves a
-/// screenshot under the data folder. The loop's own screen size follows the window.
+/// The game in a real window: opens it, steps the loop once a frame at <see cref="DesktopOptions.TargetFps"/>
+/// (its draw phase renders the draw list), serves screen captures after drawing, and keeps the
+/// sound device going. Input is read after every event poll, several times a frame while the host
+/// waits for the next one, so short taps are not lost. The loop's screen size follows the window.
+/// F11 toggles full screen; F12 saves a screenshot under the data folder.
 /// </summary>
 public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
 {
@@ -52,6 +53,10 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         Options = options;
         Data = options.Data ?? new DataFiles();
         RaylibLog.Install();
+        // raylib carries on (and crashes) after failing to reach a display: check for one first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display (DISPLAY is not set)");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");

@@ -42,7 +42,9 @@ public class RendererTests
         foreach (var root in RenderCheckScene.Build()) loop.AddRoot(root);
         using var host = Open(loop, 1280, 720);
         for (int i = 0; i < 29; i++) host.RunFrame();
-        Check(Frame(host));
+        var big = Frame(host);
+        if (Environment.GetEnvironmentVariable("KELUMI_KEEP_SHOTS") is { Length: > 0 } keep) File.WriteAllBytes(keep, big.EncodePng());
+        Check(big);
 
         Raylib.SetWindowSize(960, 540);
         for (int i = 0; i < 30 && loop.ScreenWidth != 960; i++) host.RunFrame();

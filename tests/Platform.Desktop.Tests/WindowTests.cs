@@ -90,6 +90,21 @@ public class WindowTests
         Assert.Contains("--size", r.Output);
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(App.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { App.Dll, "--data", Path.Combine(App.TempFolder(), "data"), "--log-stdout" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(3, p.ExitCode);
+        Assert.Contains("no display", output.Result + errors.Result);
+    }
+
     static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
 
     [WindowFact]
