@@ -21,6 +21,9 @@ public static class Program
             return 2;
         }
 
+        if (options.ExportAudio != null)
+            return Platform.Audio.Synth.ClipLibrary.ExportCommand(ContentStore.FindDefault(), Path.GetFullPath(options.ExportAudio));
+
         var files = new DataFiles(options.DataFolder == null ? null : Path.GetFullPath(options.DataFolder));
         using var sink = new FileLogSink(files, forwardTo: options.LogToStdout ? new ConsoleLogSink() : null);
         Log.SetSink(sink);
@@ -29,6 +32,8 @@ public static class Program
 
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
+        // Sounds render on worker threads while the window opens; a clip asked for early renders at once.
+        Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var scenes = GameScenes.Create(content, loop);
 
         DesktopHost host;
