@@ -362,6 +362,21 @@ public abstract class CTweenBase<T> : ITween where T : ITweenTargetData, new()
         return this;
     }
 
+    /// <summary>Plays one segment per record, each starting where the one before it ends.</summary>
+    protected void PlayChain<TData>(TData[] data, Func<TData, TweenData> tweenOf, Func<TData, float[]> valueOf)
+    {
+        var segments = new TweenLerpData[data.Length];
+        var start = m_tween.Values;
+        for (int i = 0; i < data.Length; i++)
+        {
+            var tween = tweenOf(data[i]);
+            var end = EndOf(start, tween.m_tweenType, valueOf(data[i]));
+            segments[i] = new TweenLerpData((float[])start.Clone(), end, tween);
+            start = end;
+        }
+        m_tween.Play(segments, m_loop);
+    }
+
     /// <summary>Segment end values: the record's value for To, start + value for By.</summary>
     protected static float[] EndOf(float[] start, TweenType type, params float[] value)
     {

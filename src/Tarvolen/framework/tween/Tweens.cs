@@ -30,16 +30,7 @@ public sealed class CTweenMove : CTweenBase<TweenMoveData>
     public override void Play()
     {
         if (!m_tween.HasTarget) return;
-        var segments = new TweenLerpData[m_data.Length];
-        var start = m_tween.Values;
-        for (int i = 0; i < m_data.Length; i++)
-        {
-            var d = m_data[i];
-            var end = EndOf(start, d.m_tween.m_tweenType, d.m_pos.X, d.m_pos.Y);
-            segments[i] = new TweenLerpData((float[])start.Clone(), end, d.m_tween);
-            start = end;
-        }
-        m_tween.Play(segments, m_loop);
+        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_pos.X, d.m_pos.Y });
     }
 }
 
@@ -67,16 +58,7 @@ public sealed class CTweenScale : CTweenBase<TweenScaleData>
     public override void Play()
     {
         if (!m_tween.HasTarget) return;
-        var segments = new TweenLerpData[m_data.Length];
-        var start = m_tween.Values;
-        for (int i = 0; i < m_data.Length; i++)
-        {
-            var d = m_data[i];
-            var end = EndOf(start, d.m_tween.m_tweenType, d.m_scale.X, d.m_scale.Y);
-            segments[i] = new TweenLerpData((float[])start.Clone(), end, d.m_tween);
-            start = end;
-        }
-        m_tween.Play(segments, m_loop);
+        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_scale.X, d.m_scale.Y });
     }
 }
 
@@ -150,16 +132,7 @@ public sealed class CTweenFade : CTweenBase<TweenFadeData>
         if (!m_tween.HasTarget) return;
         if (m_shouldFlipOnStart && m_data.Length > 0)
             m_tween.Values = new[] { m_data[^1].m_alpha >= 1f ? 0f : 1f };
-        var segments = new TweenLerpData[m_data.Length];
-        var start = m_tween.Values;
-        for (int i = 0; i < m_data.Length; i++)
-        {
-            var d = m_data[i];
-            var end = EndOf(start, d.m_tween.m_tweenType, d.m_alpha);
-            segments[i] = new TweenLerpData((float[])start.Clone(), end, d.m_tween);
-            start = end;
-        }
-        m_tween.Play(segments, m_loop);
+        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_alpha });
     }
 }
 
@@ -179,17 +152,7 @@ public sealed class CTweenColor : CTweenBase<TweenColorData>
     public override void Play()
     {
         if (!m_tween.HasTarget) return;
-        var segments = new TweenLerpData[m_data.Length];
-        var start = m_tween.Values;
-        for (int i = 0; i < m_data.Length; i++)
-        {
-            var d = m_data[i];
-            var c = d.m_color;
-            var end = EndOf(start, d.m_tween.m_tweenType, c.R, c.G, c.B, c.A);
-            segments[i] = new TweenLerpData((float[])start.Clone(), end, d.m_tween);
-            start = end;
-        }
-        m_tween.Play(segments, m_loop);
+        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_color.R, d.m_color.G, d.m_color.B, d.m_color.A });
     }
 }
 
