@@ -20,7 +20,7 @@ public interface IParticle
     void OnHide();
 }
 
-/// <summary>Draws shared by the particle code: whole numbers in [a, b) (a when b ≤ a) and a coin for the sign.</summary>
+/// <summary>Shared by the particle code: whole numbers in [a, b) (a when b ≤ a), a coin for the sign, pictures and placing.</summary>
 public static class ParticleRandom
 {
     public static int Range(System.Random r, int a, int b) => b <= a ? a : r.Next(a, b);
@@ -35,6 +35,20 @@ public static class ParticleRandom
     {
         float dr = c.R - 1, dg = c.G - 1, db = c.B - 1, da = c.A - 1;
         return dr * dr + dg * dg + db * db + da * da < 1e-10f;
+    }
+
+    /// <summary>
+    /// The i-th particle object of an effect: the template itself first, then copies, each named and
+    /// kept under the host; its picture (when it has one) no longer takes the pointer.
+    /// </summary>
+    internal static SceneObject PlaceParticle(SceneObject template, SceneObject host, int i, out UiImage? image)
+    {
+        var obj = i == 0 ? template : SceneObject.Instantiate(template, host, false);
+        obj.Name = "particle" + i;
+        if (obj.Parent != host) obj.SetParent(host, false);
+        image = obj.GetComponent<UiImage>();
+        if (image != null) image.ReceivesPointer = false;
+        return obj;
     }
 
     /// <summary>
@@ -136,17 +150,8 @@ public class PtdParticleController : PtdComponentActive, IUpdateableComponent
         if (m_template == null && m_total > 0) Log.Error($"{this}: a particle effect needs a template");
         for (int i = 0; m_template != null && i < m_total; i++)
         {
-            SceneObject obj;
-            if (i == 0)
-            {
-                AddParticleScript();
-                obj = m_template;
-            }
-            else obj = SceneObject.Instantiate(m_template, Host, false);
-            obj.Name = "particle" + i;
-            if (obj.Parent != Host) obj.SetParent(Host, false);
-            m_image = obj.GetComponent<UiImage>();
-            if (m_image != null) m_image.ReceivesPointer = false;
+            if (i == 0) AddParticleScript();
+            var obj = ParticleRandom.PlaceParticle(m_template, Host, i, out m_image);
             SetImage(0, m_sprites.Count);
             var particle = obj.GetComponent<PtdParticle>();
             if (particle == null)
@@ -835,17 +840,8 @@ public class PtdCircularParticleController : PtdComponentActive, IUpdateableComp
         m_particles.Clear();
         for (int i = 0; m_template != null && i < m_total; i++)
         {
-            SceneObject obj;
-            if (i == 0)
-            {
-                AddParticleScript();
-                obj = m_template;
-            }
-            else obj = SceneObject.Instantiate(m_template, Host, false);
-            obj.Name = "particle" + i;
-            if (obj.Parent != Host) obj.SetParent(Host, false);
-            m_image = obj.GetComponent<UiImage>();
-            if (m_image != null) m_image.ReceivesPointer = false;
+            if (i == 0) AddParticleScript();
+            var obj = ParticleRandom.PlaceParticle(m_template, Host, i, out m_image);
             SetImage(0, m_sprites.Count);
             var p = obj.GetComponent<PtdCircularParticle>()!;
             p.InitParticle(this, m_area, i * 2 * MathF.PI / m_total, m_area.Width / 2, m_speed, m_shadowInterval, m_shadowHideSpeed, m_shadowTotal);
