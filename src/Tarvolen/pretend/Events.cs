@@ -71,6 +71,14 @@ public class BaseReceiverEv
         return StringExt.Matches(sender.m_eventId, m_eventId, m_compareEvType);
     }
 
+    /// <summary>Whether any record of the list (empty slots skipped) matches the event.</summary>
+    internal static bool AnyMatches(BaseReceiverEv?[] evs, BaseSenderEv sender, EventScope scope)
+    {
+        foreach (var e in evs)
+            if (e != null && e.Matches(sender, scope, false)) return true;
+        return false;
+    }
+
     public override string ToString() => $"{GetType().Name}({m_type}, event {m_compareEvType} '{m_eventId}', sender {m_compareSenderType} '{m_senderId}')";
 }
 

@@ -168,14 +168,14 @@ public class PtdArrayable : PtdComponentActive, IUpdateableComponent, ITweenTarg
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || Owner == null) return false;
         var data = Owner.ObjectData;
-        if (FirstMatch(m_keyEvs, ev, scope))
+        if (BaseReceiverEv.AnyMatches(m_keyEvs, ev, scope))
         {
             Key = ev.m_eventId;
             data.InsertPair(new KVData(SaveKeys.ArrayableKey + ComponentId, Key));
             Render();
             return true;
         }
-        if (FirstMatch(m_valueEvs, ev, scope))
+        if (BaseReceiverEv.AnyMatches(m_valueEvs, ev, scope))
         {
             Value = ev.m_eventId;
             data.InsertPair(new KVData(SaveKeys.ArrayableValue + ComponentId, Value));
@@ -199,13 +199,6 @@ public class PtdArrayable : PtdComponentActive, IUpdateableComponent, ITweenTarg
             PlayFlipBook(a.m_duration);
             return true;
         }
-        return false;
-    }
-
-    static bool FirstMatch(ArrayableEv[] evs, BaseSenderEv ev, EventScope scope)
-    {
-        foreach (var e in evs)
-            if (e != null && e.Matches(ev, scope, false)) return true;
         return false;
     }
 
@@ -378,23 +371,16 @@ public class PtdSequential : PtdComponentActive, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        if (Any(m_nextEvs, ev, scope))
+        if (BaseReceiverEv.AnyMatches(m_nextEvs, ev, scope))
         {
             if (!IsPlaying() && m_curSeqIdx < m_sequences.Length) { m_curSeqIdx++; PlayStep(); }
             return true;
         }
-        if (Any(m_prevEvs, ev, scope))
+        if (BaseReceiverEv.AnyMatches(m_prevEvs, ev, scope))
         {
             if (!IsPlaying() && m_curSeqIdx > 0) { m_curSeqIdx--; PlayStep(); }
             return true;
         }
-        return false;
-    }
-
-    static bool Any(SequentialEv[] evs, BaseSenderEv ev, EventScope scope)
-    {
-        foreach (var e in evs)
-            if (e != null && e.Matches(ev, scope, false)) return true;
         return false;
     }
 
