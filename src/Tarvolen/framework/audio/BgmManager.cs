@@ -17,7 +17,7 @@ public sealed class BgmManager : Component, IAudioManager
     /// <summary>Playlists by scene build index.</summary>
     public BgmLevelsData[] m_bgms = Array.Empty<BgmLevelsData>();
     public string m_path = ClipLibrary.DefaultFolder;
-    readonly Dictionary<string, AudioClip> m_audioClips = new(StringComparer.Ordinal);
+    readonly ClipCache m_audioClips = new();
     int m_bgmIndex = -1;
     int m_bgmCount;
     bool m_isMute;
@@ -45,20 +45,10 @@ public sealed class BgmManager : Component, IAudioManager
     public void InitAudioManager()
     {
         Clips ??= ClipLibrary.Open(m_path);
-        if (Clips == null) return;
-        foreach (var name in Clips.Names)
-            if (Clips.IsReady(name) && Clips.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
+        m_audioClips.TakeReady(Clips);
     }
 
-    AudioClip? GetClip(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        if (m_audioClips.TryGetValue(name, out var clip)) return clip;
-        if (Clips == null || !Clips.Contains(name)) return null;
-        clip = Clips.Get(name);
-        if (clip != null) m_audioClips[name] = clip;
-        return clip;
-    }
+    AudioClip? GetClip(string? name) => m_audioClips.Get(Clips, name);
 
     static BgmLevelData[] Levels(BgmLevelsData d) => d.m_bgmLevels ?? Array.Empty<BgmLevelData>();
 

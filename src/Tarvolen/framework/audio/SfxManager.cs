@@ -21,7 +21,7 @@ public sealed class SfxManager : Component, IAudioManager
     public string m_path = ClipLibrary.DefaultFolder;
     /// <summary>Players made at set-up when scene data lists none (a pool without authoring each player).</summary>
     public int m_poolSize;
-    readonly Dictionary<string, AudioClip> m_audioClips = new(StringComparer.Ordinal);
+    readonly ClipCache m_audioClips = new();
     float m_volume = 1f;
     float m_BGMVolume = 1f;
     bool m_totalMute;
@@ -82,9 +82,7 @@ public sealed class SfxManager : Component, IAudioManager
     public void InitAudioManager()
     {
         Clips ??= ClipLibrary.Open(m_path);
-        if (Clips != null)
-            foreach (var name in Clips.Names)
-                if (Clips.IsReady(name) && Clips.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
+        m_audioClips.TakeReady(Clips);
         if (m_sources.Length == 0 && m_poolSize > 0) m_sources = CreatePool(Owner, m_poolSize);
         foreach (var s in m_sources) s?.Owner.SetActive(false);
     }
@@ -113,15 +111,7 @@ public sealed class SfxManager : Component, IAudioManager
     }
 
     /// <summary>The loaded clip of a name; a clip still rendering in the background is rendered now.</summary>
-    public AudioClip? GetClip(string name)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        if (m_audioClips.TryGetValue(name, out var clip)) return clip;
-        if (Clips == null || !Clips.Contains(name)) return null;
-        clip = Clips.Get(name);
-        if (clip != null) m_audioClips[name] = clip;
-        return clip;
-    }
+    public AudioClip? GetClip(string name) => m_audioClips.Get(Clips, name);
 
     /// <summary>
     /// Plays a clip on a free player: <paramref name="loopCount"/> plays (negative endless, 0 none),
