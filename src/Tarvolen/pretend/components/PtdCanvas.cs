@@ -56,7 +56,7 @@ public class PtdCanvas : PtdComponentBase
             var r = m_renderers[i];
             if (!r.Owner.ActiveSelf) continue;
             var p = r.Rect.WorldPosition;
-            if (Approximately(p.X, position.X) && Approximately(p.Y, position.Y)) return;
+            if (MathExtensions.Approximately(p.X, position.X) && MathExtensions.Approximately(p.Y, position.Y)) return;
         }
         if (m_curIdx >= m_renderers.Count) m_curIdx = m_isRecycleable ? 0 : m_renderers.Count - 1;
         var img = m_renderers[m_curIdx];
@@ -66,9 +66,6 @@ public class PtdCanvas : PtdComponentBase
         img.Owner.SetActive(true);
         m_curIdx++;
     }
-
-    static bool Approximately(float a, float b) =>
-        MathF.Abs(a - b) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 8f * float.Epsilon);
 }
 
 /// <summary>Marks a draggable object as a pen: its draw area leaves dots of its colour on canvases.</summary>
