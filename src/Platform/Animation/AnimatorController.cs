@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform.Assets;
+using Platform.Content;
 
 namespace Platform.Animation;
 
@@ -303,16 +304,7 @@ public sealed class AnimatorController : IAsset
     public static AnimatorController Parse(string name, string json, Func<string, Sprite?>? sprites = null, string? file = null)
     {
         file ??= name;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new AnimationFormatException($"{file}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentJson.Parse(json, (problem, _) => new AnimationFormatException($"{file}: {problem}")))
         {
             var r = new Reader(file, sprites);
             return r.Controller(name, doc.RootElement);

@@ -19,12 +19,6 @@ public sealed class ContentLoader
     public const string TemplatesFolder = "templates";
     public const string DataFolder = "data";
 
-    static readonly JsonDocumentOptions jsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     readonly object gate = new();
     readonly Dictionary<string, JsonElement?> documents = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Func<ContentStore, string, object?>> assets = new();
@@ -117,15 +111,8 @@ public sealed class ContentLoader
         var text = Store.ReadText(file);
         if (text != null)
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(text, jsonOptions);
-                parsed = doc.RootElement.Clone();
-            }
-            catch (JsonException e)
-            {
-                throw new ContentException(file, "", $"not valid JSON: {e.Message}", e);
-            }
+            using var doc = ContentJson.Parse(text, (problem, e) => new ContentException(file, "", problem, e));
+            parsed = doc.RootElement.Clone();
         }
         lock (gate) documents[file] = parsed;
         return parsed;

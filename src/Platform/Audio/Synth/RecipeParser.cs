@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Content;
 
 namespace Platform.Audio.Synth;
 
@@ -31,16 +32,7 @@ public static class RecipeParser
 
     public static SynthRecipe Parse(string name, string json, string file)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new RecipeException($"{file}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentJson.Parse(json, (problem, _) => new RecipeException($"{file}: {problem}")))
         {
             var ctx = new Ctx(file);
             return ReadRecipe(name, doc.RootElement, ctx);
