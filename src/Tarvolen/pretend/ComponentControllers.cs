@@ -121,7 +121,7 @@ public sealed class CollisionTask
                     foreach (var otherArea in candidate.Colliders)
                     {
                         if (area.m_area == null || otherArea.m_area == null) continue;
-                        if (!Overlap(area.m_area.WorldBounds, otherArea.m_area.WorldBounds)) continue;
+                        if (!area.m_area.WorldBounds.Overlaps(otherArea.m_area.WorldBounds)) continue;
                         var data = new OnCollideData { m_collider = target, m_colliderData = area, m_otherCollider = candidate, m_otherColliderData = otherArea };
                         if (IsSticking(data)) continue;
                         if (target.ShouldCollide(data) || candidate.ShouldCollide(data)) return target;
@@ -138,8 +138,6 @@ public sealed class CollisionTask
         var b = d.m_otherCollider?.Owner?.Parent;
         return a != null && a == b;
     }
-
-    static bool Overlap(RectF a, RectF b) => a.XMin <= b.XMax && b.XMin <= a.XMax && a.YMin <= b.YMax && b.YMin <= a.YMax;
 }
 
 /// <summary>Lets dropped objects fall until a ground catches them.</summary>

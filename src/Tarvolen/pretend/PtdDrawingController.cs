@@ -28,7 +28,7 @@ public sealed class PtdDrawingController : PtdComponentControllerBase
             var canvas = m_canvases[i];
             if (canvas.m_canvasArea == null) continue;
             var area = WorldArea(canvas.m_canvasArea);
-            if (area.XMin <= pen.XMax && pen.XMin <= area.XMax && area.YMin <= pen.YMax && pen.YMin <= area.YMax)
+            if (area.Overlaps(pen))
                 canvas.Draw(drawer.m_drawArea.WorldPosition, drawer.m_color);
         }
     }
