@@ -257,13 +257,7 @@ public class PtdCloneable : PtdComponentActive
         m_items.Clear();
         m_released.Clear();
         if (m_reference == null) return;
-        for (int i = 0; i < m_maxCount; i++)
-        {
-            var img = i == 0 ? m_reference : PtdResources.Copy(m_reference, m_reference.Owner.Name + i);
-            if (m_cloneArea != null) img.Owner.SetParent(m_cloneArea.Owner, false);
-            img.Owner.SetActive(false);
-            m_items.Push(img);
-        }
+        PtdResources.FillHidden(m_items, m_reference, m_maxCount, m_cloneArea);
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
@@ -336,13 +330,7 @@ public class PtdStackCloner : PtdComponentActive, IUpdateableComponent
         m_pools.Clear();
         m_stacking.Clear();
         if (m_creamRef == null) return;
-        for (int i = 0; i < m_maxItem; i++)
-        {
-            var img = i == 0 ? m_creamRef : PtdResources.Copy(m_creamRef, m_creamRef.Owner.Name + i);
-            if (m_creamContainer != null) img.Owner.SetParent(m_creamContainer.Owner, false);
-            img.Owner.SetActive(false);
-            m_pools.Push(img);
-        }
+        PtdResources.FillHidden(m_pools, m_creamRef, m_maxItem, m_creamContainer);
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)

@@ -51,6 +51,21 @@ public static class PtdResources
         return copy.GetComponent<UiImage>()!;
     }
 
+    /// <summary>The i-th image of a set made from a reference: the reference itself first, then copies named after it.</summary>
+    internal static UiImage NthCopy(UiImage reference, int i) => i == 0 ? reference : Copy(reference, reference.Owner.Name + i);
+
+    /// <summary>Fills a pool with the reference and copies of it, all hidden, moved under the container when there is one.</summary>
+    internal static void FillHidden(Stack<UiImage> pool, UiImage reference, int count, UiRect? container)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var img = NthCopy(reference, i);
+            if (container != null) img.Owner.SetParent(container.Owner, false);
+            img.Owner.SetActive(false);
+            pool.Push(img);
+        }
+    }
+
     public static Tarvolen.Audio.SfxManager? Sfx(ISceneStarter? starter) =>
         starter?.Engine?.GetSystem<Tarvolen.Audio.AudioSystem>()?.SfxManager;
 
@@ -282,7 +297,7 @@ public class PtdSelection : PtdComponentActive, IUpdateableComponent
             var seen = new HashSet<string>();
             for (int i = 0; i < pictures.Count; i++)
             {
-                var img = i == 0 ? m_reference : PtdResources.Copy(m_reference, m_reference.Owner.Name + i);
+                var img = PtdResources.NthCopy(m_reference, i);
                 if (i > 0) img.Owner.SetParent(m_selectionArea.Owner, false);
                 img.ReceivesPointer = false;
                 img.Sprite = pictures[i];
