@@ -376,41 +376,44 @@ public sealed class AnimatorController : IAsset
             return v;
         }
 
+        /// <summary>The entries of an array field, each with its JSON path; none when an optional field is absent.</summary>
+        List<(JsonElement Item, string Path)> Items(JsonElement e, string name, string path, bool required)
+        {
+            var items = new List<(JsonElement, string)>();
+            var a = Arr(e, name, path, required);
+            if (a.ValueKind != JsonValueKind.Array) return items;
+            int i = 0;
+            foreach (var x in a.EnumerateArray()) items.Add((x, $"{path}.{name}[{i++}]"));
+            return items;
+        }
+
         public AnimatorController Controller(string name, JsonElement root)
         {
             Known(root, "$", "parameters", "layers");
             var ps = new List<AnimatorParameter>();
-            var pa = Arr(root, "parameters", "$", false);
-            if (pa.ValueKind == JsonValueKind.Array)
+            foreach (var (p, path) in Items(root, "parameters", "$", false))
             {
-                int i = 0;
-                foreach (var p in pa.EnumerateArray())
+                Known(p, path, "name", "type", "default");
+                var pname = Str(p, "name", path);
+                if (ps.Any(x => x.Name == pname)) throw Fail(path + ".name", $"duplicate parameter '{pname}'");
+                var typeText = Str(p, "type", path);
+                var type = typeText switch
                 {
-                    var path = $"$.parameters[{i++}]";
-                    Known(p, path, "name", "type", "default");
-                    var pname = Str(p, "name", path);
-                    if (ps.Any(x => x.Name == pname)) throw Fail(path + ".name", $"duplicate parameter '{pname}'");
-                    var typeText = Str(p, "type", path);
-                    var type = typeText switch
-                    {
-                        "bool" => AnimatorParameterType.Bool,
-                        "float" => AnimatorParameterType.Float,
-                        "trigger" => AnimatorParameterType.Trigger,
-                        _ => throw Fail(path + ".type", $"unknown parameter type '{typeText}' (bool, float, trigger)"),
-                    };
-                    float def = 0;
-                    if (type == AnimatorParameterType.Float) def = Num(p, "default", path, 0);
-                    else if (type == AnimatorParameterType.Bool) def = Bool(p, "default", path, false) ? 1 : 0;
-                    else if (Has(p, "default", out _)) throw Fail(path + ".default", "a trigger has no default");
-                    ps.Add(new AnimatorParameter(pname, type, def));
-                }
+                    "bool" => AnimatorParameterType.Bool,
+                    "float" => AnimatorParameterType.Float,
+                    "trigger" => AnimatorParameterType.Trigger,
+                    _ => throw Fail(path + ".type", $"unknown parameter type '{typeText}' (bool, float, trigger)"),
+                };
+                float def = 0;
+                if (type == AnimatorParameterType.Float) def = Num(p, "default", path, 0);
+                else if (type == AnimatorParameterType.Bool) def = Bool(p, "default", path, false) ? 1 : 0;
+                else if (Has(p, "default", out _)) throw Fail(path + ".default", "a trigger has no default");
+                ps.Add(new AnimatorParameter(pname, type, def));
             }
             parameters = ps.ToArray();
 
             var layers = new List<AnimatorLayer>();
-            int li = 0;
-            foreach (var l in Arr(root, "layers", "$", true).EnumerateArray())
-                layers.Add(Layer(l, $"$.layers[{li++}]"));
+            foreach (var (l, lp) in Items(root, "layers", "$", true)) layers.Add(Layer(l, lp));
             if (layers.Count == 0) throw Fail("$.layers", "needs at least one layer");
             return new AnimatorController(name, parameters, layers.ToArray(), clipOrder.ToArray());
         }
@@ -419,17 +422,14 @@ public sealed class AnimatorController : IAsset
         {
             Known(l, path, "name", "defaultState", "states", "transitions");
             var states = new List<AnimatorState>();
-            int si = 0;
-            foreach (var s in Arr(l, "states", path, true).EnumerateArray())
+            foreach (var (s, sp) in Items(l, "states", path, true))
             {
-                var sp = $"{path}.states[{si}]";
                 Known(s, sp, "name", "clip", "speed", "randomStart");
                 var sname = Str(s, "name", sp);
                 if (states.Any(x => x.Name == sname)) throw Fail(sp + ".name", $"duplicate state '{sname}'");
                 if (!Has(s, "clip", out var clipEl)) throw Fail(sp + ".clip", "missing");
                 var clip = Clip(clipEl, sp + ".clip");
-                states.Add(new AnimatorState(sname, si, clip, Num(s, "speed", sp, 1f), Bool(s, "randomStart", sp, false)));
-                si++;
+                states.Add(new AnimatorState(sname, states.Count, clip, Num(s, "speed", sp, 1f), Bool(s, "randomStart", sp, false)));
             }
             if (states.Count == 0) throw Fail(path + ".states", "needs at least one state");
             var arr = states.ToArray();
@@ -443,16 +443,10 @@ public sealed class AnimatorController : IAsset
 
             var anyFirst = new List<AnimatorTransition>();
             var perState = new List<AnimatorTransition>();
-            var ta = Arr(l, "transitions", path, false);
-            if (ta.ValueKind == JsonValueKind.Array)
+            foreach (var (t, tp) in Items(l, "transitions", path, false))
             {
-                int ti = 0;
-                foreach (var t in ta.EnumerateArray())
-                {
-                    var tp = $"{path}.transitions[{ti++}]";
-                    var tr = Transition(t, tp, arr);
-                    (tr.From < 0 ? anyFirst : perState).Add(tr);
-                }
+                var tr = Transition(t, tp, arr);
+                (tr.From < 0 ? anyFirst : perState).Add(tr);
             }
             anyFirst.AddRange(perState);
             return new AnimatorLayer(Str(l, "name", path, "Base"), arr, def, anyFirst.ToArray());
@@ -471,37 +465,31 @@ public sealed class AnimatorController : IAsset
             }
             int from = StateIndex("from", true), to = StateIndex("to", false);
             var conds = new List<TransitionCondition>();
-            var ca = Arr(t, "conditions", path, false);
-            if (ca.ValueKind == JsonValueKind.Array)
+            foreach (var (c, cp) in Items(t, "conditions", path, false))
             {
-                int ci = 0;
-                foreach (var c in ca.EnumerateArray())
+                Known(c, cp, "parameter", "mode", "threshold");
+                var pn = Str(c, "parameter", cp);
+                int pi = Array.FindIndex(parameters, x => x.Name == pn);
+                if (pi < 0) throw Fail(cp + ".parameter", $"no parameter '{pn}'");
+                var type = parameters[pi].Type;
+                var modeText = Str(c, "mode", cp, type == AnimatorParameterType.Trigger ? "trigger" : null);
+                var mode = modeText switch
                 {
-                    var cp = $"{path}.conditions[{ci++}]";
-                    Known(c, cp, "parameter", "mode", "threshold");
-                    var pn = Str(c, "parameter", cp);
-                    int pi = Array.FindIndex(parameters, x => x.Name == pn);
-                    if (pi < 0) throw Fail(cp + ".parameter", $"no parameter '{pn}'");
-                    var type = parameters[pi].Type;
-                    var modeText = Str(c, "mode", cp, type == AnimatorParameterType.Trigger ? "trigger" : null);
-                    var mode = modeText switch
-                    {
-                        "true" => ConditionMode.True,
-                        "false" => ConditionMode.False,
-                        "greater" => ConditionMode.Greater,
-                        "less" => ConditionMode.Less,
-                        "trigger" => ConditionMode.Trigger,
-                        _ => throw Fail(cp + ".mode", $"unknown mode '{modeText}'"),
-                    };
-                    bool fits = type switch
-                    {
-                        AnimatorParameterType.Bool => mode is ConditionMode.True or ConditionMode.False,
-                        AnimatorParameterType.Float => mode is ConditionMode.Greater or ConditionMode.Less,
-                        _ => mode == ConditionMode.Trigger,
-                    };
-                    if (!fits) throw Fail(cp + ".mode", $"mode '{modeText}' does not fit a {type.ToString().ToLowerInvariant()} parameter");
-                    conds.Add(new TransitionCondition(pi, mode, Num(c, "threshold", cp, 0)));
-                }
+                    "true" => ConditionMode.True,
+                    "false" => ConditionMode.False,
+                    "greater" => ConditionMode.Greater,
+                    "less" => ConditionMode.Less,
+                    "trigger" => ConditionMode.Trigger,
+                    _ => throw Fail(cp + ".mode", $"unknown mode '{modeText}'"),
+                };
+                bool fits = type switch
+                {
+                    AnimatorParameterType.Bool => mode is ConditionMode.True or ConditionMode.False,
+                    AnimatorParameterType.Float => mode is ConditionMode.Greater or ConditionMode.Less,
+                    _ => mode == ConditionMode.Trigger,
+                };
+                if (!fits) throw Fail(cp + ".mode", $"mode '{modeText}' does not fit a {type.ToString().ToLowerInvariant()} parameter");
+                conds.Add(new TransitionCondition(pi, mode, Num(c, "threshold", cp, 0)));
             }
             bool exit = Bool(t, "hasExitTime", path, false);
             if (!exit && conds.Count == 0) throw Fail(path, "a transition needs conditions or an exit time");
@@ -525,25 +513,14 @@ public sealed class AnimatorController : IAsset
             float length = Num(c, "length", path);
             if (length <= 0) throw Fail(path + ".length", "must be positive");
             var tracks = new List<ClipTrack>();
-            var ta = Arr(c, "tracks", path, false);
-            if (ta.ValueKind == JsonValueKind.Array)
-            {
-                int ti = 0;
-                foreach (var t in ta.EnumerateArray()) tracks.Add(Track(t, $"{path}.tracks[{ti++}]"));
-            }
+            foreach (var (t, tp) in Items(c, "tracks", path, false)) tracks.Add(Track(t, tp));
             var events = new List<ClipEventDefinition>();
-            var ea = Arr(c, "events", path, false);
-            if (ea.ValueKind == JsonValueKind.Array)
+            foreach (var (e, ep) in Items(c, "events", path, false))
             {
-                int ei = 0;
-                foreach (var e in ea.EnumerateArray())
-                {
-                    var ep = $"{path}.events[{ei++}]";
-                    Known(e, ep, "time", "name", "argument");
-                    float time = Num(e, "time", ep);
-                    if (time < 0 || time > length) throw Fail(ep + ".time", $"outside the clip (0..{length})");
-                    events.Add(new ClipEventDefinition(time, Str(e, "name", ep), Str(e, "argument", ep, "")));
-                }
+                Known(e, ep, "time", "name", "argument");
+                float time = Num(e, "time", ep);
+                if (time < 0 || time > length) throw Fail(ep + ".time", $"outside the clip (0..{length})");
+                events.Add(new ClipEventDefinition(time, Str(e, "name", ep), Str(e, "argument", ep, "")));
             }
             events.Sort((a, b) => a.Time.CompareTo(b.Time));
             var clip = new AnimationClip(name, length, Bool(c, "loop", path, false), tracks.ToArray(), events.ToArray());
@@ -577,11 +554,9 @@ public sealed class AnimatorController : IAsset
             var times = new List<float>();
             var values = new List<float>();
             var sps = new List<Sprite?>();
-            int ki = 0;
             float last = float.NegativeInfinity;
-            foreach (var k in Arr(t, "keys", path, true).EnumerateArray())
+            foreach (var (k, kp) in Items(t, "keys", path, true))
             {
-                var kp = $"{path}.keys[{ki++}]";
                 Known(k, kp, "t", "v", "sprite");
                 float time = Num(k, "t", kp);
                 if (time < last) throw Fail(kp + ".t", "keys must be in time order");
