@@ -1,0 +1,222 @@
+using Platform;
+using Platform.Scene;
+using Platform.UI;
+using Tarvolen.Core;
+
+namespace Tarvolen.Pretend;
+
+/// <summary>A pretend component: owned by a pretend object, initialised and started by the game controller.</summary>
+public interface IComponent
+{
+    string ComponentId { get; set; }
+    PtdObject? Owner { get; set; }
+    void InitComponent(ISceneStarter? sceneStarter, IGameController gameController);
+    void OnAwakeGame();
+    void OnStartGame();
+    void Reinit();
+    void OnLoaded();
+}
+
+/// <summary>A component that hears events and can be switched on and off by them.</summary>
+public interface IActiveComponent : IComponent
+{
+    bool IsActive { get; set; }
+    bool OnReceiveEvent(BaseSenderEv ev, EventScope scope);
+    void BroadcastEvent(BaseSenderEv ev);
+}
+
+public interface IUpdateableComponent : IComponent
+{
+    void UpdateComponent(float dt);
+}
+
+public interface IFixedUpdateableComponent : IComponent
+{
+    void FixedUpdateComponent(float dt);
+}
+
+public interface IGravityable : IComponent
+{
+    UiRect GroundedArea { get; }
+    RectF GroundBound { get; }
+    bool ShouldFall { get; set; }
+    bool BeganLanded { get; set; }
+    void OnFalling(float dt);
+    bool HasGrounded(float dt);
+}
+
+public interface IGroundable : IComponent
+{
+    bool IsGrounded(IGravityable gravityable);
+}
+
+public interface IRespawnable : IComponent
+{
+    bool HasRespawned { get; set; }
+    bool Respawn(float dt);
+}
+
+public interface ICollider : IActiveComponent
+{
+    List<ColliderData> Colliders { get; }
+    bool ShouldCollide(OnCollideData collideData);
+}
+
+public interface ILayerable : IComponent
+{
+    UiRect LayerArea { get; }
+    float Pivot { get; }
+    void SortLayer();
+}
+
+/// <summary>Marks a component that can answer data requests about a saved record.</summary>
+public interface IDataProvider
+{
+}
+
+public interface IDataProvider<T> : IDataProvider where T : class
+{
+    T? ProvideData(SaveObjectData data);
+}
+
+public interface IPuzzleSolveCondition
+{
+    bool HasSolved { get; }
+}
+
+/// <summary>One named collider area of an object.</summary>
+[Serializable]
+public class ColliderData
+{
+    public string m_id = "";
+    public UiRect? m_area;
+}
+
+/// <summary>One collision: the dropped object's collider and area, and the hit collider and area.</summary>
+public class OnCollideData
+{
+    public ICollider? m_collider;
+    public ColliderData? m_colliderData;
+    public ICollider? m_otherCollider;
+    public ColliderData? m_otherColliderData;
+}
+
+/// <summary>The area an object is restored into when its saved parent is found.</summary>
+public class ParentAreaData
+{
+    public UiRect? m_area;
+
+    public ParentAreaData()
+    {
+    }
+
+    public ParentAreaData(UiRect? area) => m_area = area;
+}
+
+/// <summary>
+/// The base of every pretend component. <see cref="Owner"/> is the pretend object the component
+/// belongs to (it may sit on a plain scene object below that object's own); the scene object the
+/// component is attached to is <see cref="Host"/>.
+/// </summary>
+public abstract class PtdComponentBase : Component, IComponent
+{
+    string m_componentId = "";
+    PtdObject? m_owner;
+
+    public virtual string ComponentId
+    {
+        get => m_componentId;
+        set => m_componentId = value ?? "";
+    }
+
+    public new virtual PtdObject? Owner
+    {
+        get => m_owner;
+        set => m_owner = value;
+    }
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Host => base.Owner;
+
+    public virtual void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+    }
+
+    public virtual void OnAwakeGame()
+    {
+    }
+
+    public virtual void OnStartGame()
+    {
+    }
+
+    public virtual void Reinit()
+    {
+    }
+
+    public virtual void OnLoaded()
+    {
+    }
+
+    public override string ToString() => $"{GetType().Name}#{m_componentId} on {(HasOwner ? Host.Path : "(detached)")}";
+}
+
+/// <summary>
+/// A component that hears events. Its activation records switch it on or off; every reacting
+/// component calls the base <see cref="OnReceiveEvent"/> first and then acts only while active.
+/// </summary>
+public abstract class PtdComponentActive : PtdComponentBase, IActiveComponent
+{
+    /// <summary>The component starts inactive.</summary>
+    public bool m_isInactive;
+
+    /// <summary>Events that switch the component on or off.</summary>
+    public ActivatorEv[] m_activateEvs = Array.Empty<ActivatorEv>();
+
+    protected IGameController? m_gameController;
+    bool m_isActive = true;
+
+    public virtual bool IsActive
+    {
+        get => m_isActive;
+        set => m_isActive = value;
+    }
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        m_gameController = gameController;
+        IsActive = !m_isInactive;
+    }
+
+    /// <summary>Hands the record to the game controller; a record without any id is dropped.</summary>
+    public virtual void BroadcastEvent(BaseSenderEv ev)
+    {
+        if (ev == null || !ev.IsSendable()) return;
+        if (m_gameController == null || Owner == null) return;
+        m_gameController.BroadcastEvent(Owner, ev);
+    }
+
+    /// <summary>The activation step: the first matching activation record sets and stores the activity.</summary>
+    public virtual bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        var evs = m_activateEvs;
+        if (evs == null) return false;
+        for (int i = 0; i < evs.Length; i++)
+        {
+            var a = evs[i];
+            if (a == null || !a.Matches(ev, scope, false)) continue;
+            IsActive = a.m_flag;
+            Owner?.ObjectData.InsertPair(new KVData(SaveKeys.IsActive + ComponentId, a.m_flag ? 1 : 0));
+            return true;
+        }
+        return false;
+    }
+
+    public override void Reinit() => IsActive = !m_isInactive;
+
+    public override void OnLoaded()
+    {
+        if (Owner != null && Owner.ObjectData.TryGetInt(SaveKeys.IsActive + ComponentId, out int v))
+            IsActive = v == 1;
+    }
+}

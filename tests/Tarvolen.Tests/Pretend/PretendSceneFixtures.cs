@@ -1,0 +1,100 @@
+using Platform.Hosting;
+using Platform.Scene;
+using Platform.UI;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+using Tarvolen.Serialization;
+using Tarvolen.Tests.Engine;
+
+namespace Tarvolen.Tests.Pretend;
+
+/// <summary>Draws the layer controller's sorting into the journal.</summary>
+public sealed class LayerSpy : PtdComponentBase, ILayerable
+{
+    public List<string>? Journal;
+    public UiRect LayerArea => Host.Rect;
+    public float Pivot => Host.Rect.AnchoredPosition.Y;
+    public void SortLayer()
+    {
+        Journal?.Add($"{Owner!.ObjectId}:sort");
+        Owner!.RootTransform.Owner.SetAsLastSibling();
+    }
+}
+
+/// <summary>
+/// A headless game of pretend scenes over a real engine (persisters, pretend system) and a
+/// temporary save folder. Each scene is a canvas with a scene starter, a game controller and a
+/// main screen filled by the test's builder.
+/// </summary>
+public sealed class PretendGame : IDisposable
+{
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "ptd-save-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; private set; } = null!;
+    readonly (string name, Action<SceneObject> fill)[] scenes;
+
+    public PretendGame(params (string name, Action<SceneObject> fill)[] scenes)
+    {
+        this.scenes = scenes;
+        SaveFiles.Folder = Folder;
+        Restart();
+    }
+
+    /// <summary>A new run of the game: a fresh engine that reads the save folder again.</summary>
+    public void Restart()
+    {
+        TarvEngine.ResetInstance();
+        var provider = new CodeSceneProvider();
+        foreach (var (name, fill) in scenes) provider.Add(name, () => Build(fill));
+        Host = new HeadlessHost(provider, scenes.Select(s => s.name));
+    }
+
+    static IReadOnlyList<SceneObject> Build(Action<SceneObject> fill)
+    {
+        var engine = new SceneObject("Engine");
+        var e = engine.AddComponent<TarvEngine>();
+        var persisters = new SceneObject("Persisters");
+        persisters.AddComponent<GamePersisters>();
+        new SceneObject("ptd", persisters).AddComponent<PtdPersister>();
+        var system = new SceneObject("PtdSystem");
+        system.AddComponent<PtdSystem>();
+        e.m_systemTemplates.Add(persisters);
+        e.m_systemTemplates.Add(system);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var gcObj = new SceneObject("GameController", canvas);
+        var gc = gcObj.AddComponent<PtdGameController>();
+        var screen = new SceneObject("MainScreen", canvas);
+        var layer = new SceneObject("Layer", screen);
+        gc.m_mainScreen = screen;
+        gc.m_objectRoot = screen.Rect;
+        gc.m_layerGroup = layer.Rect;
+        canvas.AddComponent<SceneStarter>().m_sceneControllerObjs = new SceneObject?[] { gcObj };
+        fill(screen);
+        return new[] { engine, canvas };
+    }
+
+    public void Start(string scene)
+    {
+        Host.Start(scene);
+        Host.Step();
+    }
+
+    public PtdGameController Controller => Host.Loop.FindFirst<PtdGameController>()!;
+    public SceneObject Find(string name) => Host.Loop.FindAll<PtdObject>(true).First(o => o.Owner.Name == name).Owner;
+    public string SaveText => File.ReadAllText(Path.Combine(Folder, "ptddata.txt"));
+
+    /// <summary>Asks for a scene change and steps until the new scene's controller has started.</summary>
+    public void GoTo(string scene)
+    {
+        Controller.ToScene(scene);
+        Host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        TarvEngine.ResetInstance();
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
+    }
+}
