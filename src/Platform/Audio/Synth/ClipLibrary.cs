@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using Platform.Assets;
+
+namespace Platform.Audio.Synth;
+
+/// <summary>
+/// The audio clips of one content folder, by name (the file name without extension). A clip is a
+/// recorded file (".wav", then ".ogg") or a synthesiser recipe (".json"); when a name has several,
+/// the recording wins. Recipes are rendered once: <see cref="StartBackgroundRender"/> renders them
+/// all on worker threads, and <see cref="Get"/> renders a clip that is not ready yet at once on the
+/// caller's thread (never twice). A clip that cannot be read logs one error and stays missing.
+/// </summary>
+public sealed class ClipLibrary
+{
+    /// <summary>The folder of the game's sounds in the content store.</summary>
+    public const string DefaultFolder = "audio";
+
+    static readonly string[] Extensions = [".wav", ".ogg", ".json"];
+    static readonly ConcurrentDictionary<string, ClipLibrary> open = new(StringComparer.Ordinal);
+    static ContentStore? content;
+
+    readonly Dictionary<string, Lazy<AudioClip?>> clips = new(StringComparer.Ordinal);
+    Task? background;
+
+    ClipLibrary(IEnumerable<string> names, Func<string, AudioClip?> load)
+    {
+        foreach (var n in names)
+        {
+            var name = n;
+            clips[name] = new Lazy<AudioClip?>(() => SafeLoad(name, load), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        Names = clips.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Every clip name of the folder, in ordinal order (broken ones included until tried).</summary>
+    public IReadOnlyList<string> Names { get; }
+
+    public bool Contains(string name) => clips.ContainsKey(name);
+
+    /// <summary>True once the clip has been rendered or read (or found broken).</summary>
+    public bool IsReady(string name) => clips.TryGetValue(name, out var l) && l.IsValueCreated;
+
+    /// <summary>The clip, rendering it now if the background has not reached it; none when unknown or broken.</summary>
+    public AudioClip? Get(string name)
+    {
+        return clips.TryGetValue(name, out var l) ? l.Value : null;
+    }
+
+    /// <summary>Renders every clip on worker threads; clips become available as each one finishes.</summary>
+    public Task StartBackgroundRender()
+    {
+        lock (clips)
+        {
+            return background ??= Task.Run(() =>
+            {
+                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+                Parallel.ForEach(Names, options, n => _ = clips[n].Value);
+            });
+        }
+    }
+
+    /// <summary>Renders every clip now, on this thread and its helpers; returns when all are ready.</summary>
+    public void RenderAll() => StartBackgroundRender().Wait();
+
+    /// <summary>Writes every clip as "name.wav" (16-bit PCM) into a folder; returns the files written.</summary>
+    public IReadOnlyList<string> ExportWav(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        RenderAll();
+        var written = new List<string>();
+        foreach (var n in Names)
+        {
+            var clip = Get(n);
+            if (clip == null) continue;
+            var path = Path.Combine(directory, n + ".wav");
+            File.WriteAllBytes(path, ClipFiles.EncodeWav(clip));
+            written.Add(path);
+        }
+        Log.Info($"audio export: {written.Count} clips written to {Path.GetFullPath(directory)}");
+        return written;
+    }
+
+    /// <summary>The clip names a content folder offers, without rendering anything (for content checks).</summary>
+    public static IReadOnlyList<string> ListNames(ContentStore store, string folder = DefaultFolder)
+        => Sources(store, folder).Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+
+    /// <summary>A library over a content folder.</summary>
+    public static ClipLibrary FromContent(ContentStore store, string folder = DefaultFolder)
+    {
+        var sources = Sources(store, folder);
+        return new ClipLibrary(sources.Keys, name => LoadFile(store, name, sources[name]));
+    }
+
+    /// <summary>A library of ready-made clips (tests, generated sounds).</summary>
+    public static ClipLibrary FromClips(IEnumerable<AudioClip> list)
+    {
+        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var c in list) map.TryAdd(c.Name, c);
+        return new ClipLibrary(map.Keys, n => map[n]);
+    }
+
+    /// <summary>
+    /// The content store whose folders <see cref="Open"/> serves. The host sets it once at start-up;
+    /// the game's sound folder then starts rendering in the background.
+    /// </summary>
+    public static void UseContent(ContentStore? store, bool renderInBackground = true)
+    {
+        content = store;
+        open.Clear();
+        if (store != null && renderInBackground) Open(DefaultFolder)?.StartBackgroundRender();
+    }
+
+    /// <summary>The shared library of a folder of the installed content; none (with a log line) without content.</summary>
+    public static ClipLibrary? Open(string folder)
+    {
+        var store = content;
+        if (store == null)
+        {
+            Log.Error($"audio clips of '{folder}' asked for, but no content folder is installed: the game stays silent");
+            return null;
+        }
+        return open.GetOrAdd(folder.Trim('/'), f => FromContent(store, f));
+    }
+
+    /// <summary>Installs a library for a folder name, in place of the content's (tests).</summary>
+    public static void Install(string folder, ClipLibrary library) => open[folder.Trim('/')] = library;
+
+    /// <summary>The developer's export: every clip of the content's sound folder as WAV files; 0 on success.</summary>
+    public static int ExportCommand(ContentStore? store, string directory)
+    {
+        if (store == null)
+        {
+            Log.Error("audio export: no content folder found");
+            return 1;
+        }
+        var lib = FromContent(store);
+        var written = lib.ExportWav(directory);
+        return written.Count == lib.Names.Count ? 0 : 1;
+    }
+
+    static Dictionary<string, string> Sources(ContentStore store, string folder)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var ext in Extensions)
+        {
+            foreach (var path in store.List(folder, ext))
+            {
+                var name = Path.GetFileNameWithoutExtension(path);
+                if (!map.TryAdd(name, path)) Log.Info($"audio clip '{name}': {map[name]} is used, {path} is ignored");
+            }
+        }
+        return map;
+    }
+
+    static AudioClip? LoadFile(ContentStore store, string name, string path)
+    {
+        string? error;
+        AudioClip? clip;
+        if (path.EndsWith(".json", StringComparison.Ordinal))
+        {
+            var text = store.ReadText(path);
+            if (text == null) { Log.Error($"audio clip '{name}': {path} cannot be read"); return null; }
+            try
+            {
+                return Synthesizer.Render(RecipeParser.Parse(name, text, path));
+            }
+            catch (RecipeException e)
+            {
+                Log.Error($"audio clip '{name}': {e.Message}");
+                return null;
+            }
+        }
+        var bytes = store.ReadBytes(path);
+        if (bytes == null) { Log.Error($"audio clip '{name}': {path} cannot be read"); return null; }
+        clip = path.EndsWith(".wav", StringComparison.Ordinal) ? ClipFiles.ReadWav(name, bytes, out error) : ClipFiles.ReadOgg(name, bytes, out error);
+        if (clip == null) Log.Error($"audio clip '{name}': {path}: {error}");
+        return clip;
+    }
+
+    static AudioClip? SafeLoad(string name, Func<string, AudioClip?> load)
+    {
+        try
+        {
+            return load(name);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"audio clip '{name}' failed to load: {e.Message}");
+            return null;
+        }
+    }
+}

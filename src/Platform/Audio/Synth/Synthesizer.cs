@@ -1,0 +1,270 @@
+namespace Platform.Audio.Synth;
+
+/// <summary>
+/// Renders a recipe to mono float PCM. Every note is rendered on its own and added into the clip;
+/// in a loop a note that rings past the end carries on at the start, so the clip is exactly
+/// periodic and wraps without a click. The result is scaled to the recipe's peak and loudness.
+/// Deterministic: the same recipe always gives the same samples.
+/// </summary>
+public static class Synthesizer
+{
+    const float TwoPi = MathF.PI * 2f;
+
+    public static AudioClip Render(SynthRecipe recipe)
+    {
+        var samples = RenderSamples(recipe);
+        return new AudioClip(recipe.Name, samples, recipe.SampleRate, 1, recipe.Loop);
+    }
+
+    public static float[] RenderSamples(SynthRecipe r)
+    {
+        int sr = r.SampleRate;
+        float spb = r.SecondsPerBeat;
+        float lengthSec = r.Length > 0 ? r.Length : NaturalLength(r);
+        int n = Math.Max(1, (int)MathF.Round(lengthSec * sr));
+        var buf = new float[n];
+        uint seed = Seed(r.Name);
+
+        int evIndex = 0;
+        foreach (var e in r.Sounds)
+        {
+            for (int k = 0; k < e.Repeat; k++)
+            {
+                float at = e.At + k * e.Every;
+                float freq = e.Freq * MathF.Pow(2f, e.Step * k / 12f);
+                float vol = MathF.Pow(e.Fade, k);
+                RenderNote(buf, r.Loop, (int)MathF.Round(at * sr), e.Dur, freq, e.Voice, vol, sr, seed + (uint)(evIndex * 7919 + k * 104729));
+            }
+            evIndex++;
+        }
+
+        float totalBeats = lengthSec / spb;
+        foreach (var t in r.Tracks)
+        {
+            bool repeat = t.Repeat ?? r.Loop;
+            int passes = repeat && t.PatternBeats > 0 ? (int)MathF.Ceiling((totalBeats - t.Start) / t.PatternBeats - 1e-4f) : 1;
+            for (int p = 0; p < passes; p++)
+            {
+                foreach (var note in t.Notes)
+                {
+                    float beat = t.Start + p * t.PatternBeats + note.Beat;
+                    if (repeat && beat >= totalBeats - 1e-4f) break;
+                    int start = (int)MathF.Round(beat * spb * sr);
+                    float gate = note.Beats * t.Gate * spb;
+                    for (int c = 0; c < note.Freqs.Length; c++)
+                        RenderNote(buf, r.Loop, start, gate, note.Freqs[c], t.Voice, note.Velocity * t.Volume, sr, seed + (uint)(evIndex++ * 7919));
+                }
+            }
+        }
+
+        if (!r.Loop) FadeTail(buf, sr);
+        Normalise(buf, r.Peak, r.Loudness, sr);
+        return buf;
+    }
+
+    /// <summary>Until the last event or note has fully died away, plus a hair.</summary>
+    static float NaturalLength(SynthRecipe r)
+    {
+        float end = 0;
+        foreach (var e in r.Sounds)
+            end = MathF.Max(end, e.At + (e.Repeat - 1) * e.Every + e.Dur + e.Voice.Release);
+        foreach (var t in r.Tracks)
+            foreach (var note in t.Notes)
+                end = MathF.Max(end, (t.Start + note.Beat + note.Beats * t.Gate) * r.SecondsPerBeat + t.Voice.Release);
+        return end + 0.01f;
+    }
+
+    static uint Seed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return h | 1;
+    }
+
+    static float Envelope(VoiceSpec v, float t, float gate, float gateLevel)
+    {
+        if (t >= gate)
+        {
+            if (v.Release <= 0) return 0;
+            float x = 1f - (t - gate) / v.Release;
+            return x <= 0 ? 0 : gateLevel * x * x;
+        }
+        return Held(v, t);
+    }
+
+    static float Held(VoiceSpec v, float t)
+    {
+        if (t < v.Attack) return t / v.Attack;
+        float td = t - v.Attack;
+        if (v.Decay <= 0) return v.Sustain;
+        return v.Sustain + (1f - v.Sustain) * MathF.Exp(-td * 4.6f / v.Decay);
+    }
+
+    /// <summary>Adds one note into the buffer; in a loop indices wrap around the end.</summary>
+    static void RenderNote(float[] buf, bool wrap, int start, float gate, float freq, VoiceSpec v, float gain, int sr, uint seed)
+    {
+        gain *= v.Volume;
+        if (gain <= 0) return;
+        int n = buf.Length;
+        int count = (int)MathF.Ceiling((gate + v.Release) * sr);
+        if (!wrap && start >= n) return;
+        if (wrap) count = Math.Min(count, n); // a note never laps itself
+        float gateLevel = Held(v, gate);
+        float dt = 1f / sr;
+        double phase = 0, modPhase = 0;
+        float lp1 = 0, lp2 = 0, hpLow = 0;
+        float lpA = Coef(v.Lowpass, sr), hpA = Coef(v.Highpass, sr);
+        float slideTime = v.SlideTime > 0 ? v.SlideTime : Math.Max(gate, 1e-3f);
+        uint rng = seed == 0 ? 1u : seed;
+        int idx = start % n;
+        if (idx < 0) idx += n;
+
+        for (int i = 0; i < count; i++, idx++)
+        {
+            if (idx >= n)
+            {
+                if (!wrap) break;
+                idx -= n;
+            }
+            float t = i * dt;
+            float env = Envelope(v, t, gate, gateLevel);
+            if (env <= 0 && t >= gate) break;
+
+            float f = freq;
+            if (v.Slide != 0) f *= MathF.Pow(2f, v.Slide / 12f * MathF.Min(t / slideTime, 1f));
+            if (v.VibratoDepth != 0 && t > v.VibratoDelay)
+            {
+                float ramp = MathF.Min((t - v.VibratoDelay) / 0.15f, 1f);
+                f *= MathF.Pow(2f, v.VibratoDepth * ramp * MathF.Sin(TwoPi * v.VibratoRate * t) / 12f);
+            }
+            double inc = f / sr;
+
+            float s;
+            switch (v.Wave)
+            {
+                case Waveform.Noise:
+                    rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+                    s = (rng / (float)uint.MaxValue) * 2f - 1f;
+                    break;
+                case Waveform.Square:
+                    s = Square((float)phase, (float)inc, v.Duty);
+                    break;
+                case Waveform.Saw:
+                    s = 2f * (float)phase - 1f - PolyBlep((float)phase, (float)inc);
+                    break;
+                case Waveform.Triangle:
+                    // Its partials fall as 1/n², so aliasing stays inaudible without band limiting.
+                    s = 4f * MathF.Abs((float)phase - 0.5f) - 1f;
+                    break;
+                default:
+                {
+                    float p = TwoPi * (float)phase;
+                    if (v.FmIndex != 0)
+                    {
+                        float idxNow = v.FmDecay > 0 ? v.FmIndex * MathF.Exp(-t / v.FmDecay) : v.FmIndex;
+                        p += idxNow * MathF.Sin(TwoPi * (float)modPhase);
+                    }
+                    s = MathF.Sin(p);
+                    for (int h = 0; h < v.Harmonics.Length; h++)
+                        if ((h + 2) * f < sr * 0.45f) s += v.Harmonics[h] * MathF.Sin(p * (h + 2));
+                    break;
+                }
+            }
+            phase += inc;
+            if (phase >= 1) phase -= Math.Floor(phase);
+            modPhase += inc * v.FmRatio;
+            if (modPhase >= 1) modPhase -= Math.Floor(modPhase);
+
+            if (v.Lowpass > 0)
+            {
+                if (v.LowpassEnd > 0 && (i & 31) == 0)
+                {
+                    float k = MathF.Min(t / MathF.Max(gate + v.Release, 1e-3f), 1f);
+                    lpA = Coef(v.Lowpass * MathF.Pow(v.LowpassEnd / v.Lowpass, k), sr);
+                }
+                lp1 += lpA * (s - lp1);
+                lp2 += lpA * (lp1 - lp2);
+                s = lp2;
+            }
+            if (v.Highpass > 0)
+            {
+                hpLow += hpA * (s - hpLow);
+                s -= hpLow;
+            }
+            if (v.TremoloDepth > 0)
+                s *= 1f - v.TremoloDepth * (0.5f - 0.5f * MathF.Cos(TwoPi * v.TremoloRate * t));
+
+            buf[idx] += s * env * gain;
+        }
+    }
+
+    static float Coef(float cutoff, int sr) => cutoff <= 0 ? 1f : 1f - MathF.Exp(-TwoPi * MathF.Min(cutoff, sr * 0.45f) / sr);
+
+    static float Square(float phase, float inc, float duty)
+    {
+        float s = phase < duty ? 1f : -1f;
+        s += PolyBlep(phase, inc);
+        float p2 = phase - duty;
+        if (p2 < 0) p2 += 1f;
+        s -= PolyBlep(p2, inc);
+        return s;
+    }
+
+    /// <summary>Softens the step of a naive waveform at phase 0 (band limiting).</summary>
+    static float PolyBlep(float t, float dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1f;
+        }
+        if (t > 1f - dt)
+        {
+            t = (t - 1f) / dt;
+            return t * t + t + t + 1f;
+        }
+        return 0;
+    }
+
+    static void FadeTail(float[] buf, int sr)
+    {
+        int m = Math.Min(buf.Length, sr / 200);
+        for (int i = 0; i < m; i++) buf[buf.Length - 1 - i] *= (float)i / m;
+    }
+
+    /// <summary>Scales so that neither the peak nor the loudest 50 ms exceeds its target.</summary>
+    static void Normalise(float[] buf, float peakTarget, float loudTarget, int sr)
+    {
+        float peak = Peak(buf);
+        if (peak <= 1e-9f) return;
+        float loud = LoudestWindowRms(buf, sr);
+        float gain = MathF.Min(peakTarget / peak, loud > 0 ? loudTarget / loud : float.MaxValue);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
+    }
+
+    public static float Peak(ReadOnlySpan<float> buf)
+    {
+        float peak = 0;
+        foreach (var x in buf) peak = MathF.Max(peak, MathF.Abs(x));
+        return peak;
+    }
+
+    /// <summary>The RMS of the loudest 50 ms stretch (windows every 25 ms): how loud the clip sounds at its loudest.</summary>
+    public static float LoudestWindowRms(ReadOnlySpan<float> buf, int sr)
+    {
+        int w = Math.Max(1, sr / 20), hop = Math.Max(1, w / 2);
+        if (buf.Length <= w) return Rms(buf);
+        float best = 0;
+        for (int s = 0; s + w <= buf.Length; s += hop) best = MathF.Max(best, Rms(buf.Slice(s, w)));
+        return best;
+    }
+
+    static float Rms(ReadOnlySpan<float> b)
+    {
+        if (b.Length == 0) return 0;
+        double sum = 0;
+        foreach (var x in b) sum += x * x;
+        return (float)Math.Sqrt(sum / b.Length);
+    }
+}

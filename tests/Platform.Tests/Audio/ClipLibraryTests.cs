@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using Platform.Assets;
+using Platform.Audio;
+using Platform.Audio.Synth;
+
+namespace Platform.Tests.Audio;
+
+public sealed class ClipLibraryTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "cliplib-" + Guid.NewGuid().ToString("N"));
+    readonly ContentStore store;
+
+    public ClipLibraryTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "audio"));
+        store = new ContentStore(root);
+    }
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    void Put(string name, string text) => File.WriteAllText(Path.Combine(root, "audio", name), text);
+    void Put(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(root, "audio", name), bytes);
+
+    const string Beep = """{ "sounds": [ { "wave": "sine", "dur": 0.05 } ] }""";
+
+    static byte[] Wav(int format, int bits, int channels, int rate, byte[] data)
+    {
+        var b = new byte[44 + data.Length];
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), (uint)(36 + data.Length));
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), (ushort)format);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(24), (uint)rate);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), (ushort)bits);
+        "data"u8.CopyTo(b.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)data.Length);
+        data.CopyTo(b, 44);
+        return b;
+    }
+
+    [Fact]
+    public void Names_come_from_files_and_a_recording_wins_over_a_recipe()
+    {
+        Put("beep.json", Beep);
+        Put("zap.json", Beep);
+        var wav = ClipFiles.EncodeWav(new AudioClip("zap", [0.5f, -0.5f, 0.25f], 8000));
+        Put("zap.wav", wav);
+        Put("readme.txt", "not a clip");
+
+        Assert.Equal(["beep", "zap"], ClipLibrary.ListNames(store));
+        var lib = ClipLibrary.FromContent(store);
+        Assert.False(lib.IsReady("beep"));
+        var zap = lib.Get("zap")!;
+        Assert.Equal(8000, zap.SampleRate);
+        Assert.Equal(3, zap.FrameCount);
+        Assert.Equal(0.5f, zap.Samples[0], 3);
+        Assert.Null(lib.Get("readme"));
+    }
+
+    [Fact]
+    public void A_clip_not_rendered_yet_renders_at_once_and_background_rendering_fills_the_rest()
+    {
+        Put("a.json", Beep);
+        Put("b.json", Beep);
+        var lib = ClipLibrary.FromContent(store);
+        var a = lib.Get("a");
+        Assert.NotNull(a);
+        Assert.True(lib.IsReady("a"));
+        Assert.False(lib.IsReady("b"));
+        Assert.True(lib.StartBackgroundRender().Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(lib.IsReady("b"));
+        Assert.Same(a, lib.Get("a")); // rendered once
+    }
+
+    [Fact]
+    public void A_broken_clip_logs_one_error_and_stays_missing_while_the_others_load()
+    {
+        Put("good.json", Beep);
+        Put("bad.json", """{ "sounds": [ { "wave": "organ" } ] }""");
+        Put("junk.wav", "RIFF nonsense");
+        Put("junk2.ogg", "OggS nonsense");
+        var lib = ClipLibrary.FromContent(store);
+        using var log = Log.Capture();
+        lib.RenderAll();
+        Assert.Null(lib.Get("bad"));
+        Assert.Null(lib.Get("junk"));
+        Assert.Null(lib.Get("junk2"));
+        Assert.NotNull(lib.Get("good"));
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.Contains("audio/bad.json") && e.Contains("wave"));
+        Assert.Contains(errors, e => e.Contains("audio/junk2.ogg") && e.Contains("Ogg Vorbis"));
+    }
+
+    public static TheoryData<int, int, byte[], float[]> WavFormats() => new()
+    {
+        { 1, 8, [0, 128, 255], [-1f, 0f, 127 / 128f] },
+        { 1, 16, [0x00, 0x80, 0xFF, 0x7F], [-1f, 32767 / 32768f] },
+        { 1, 24, [0x00, 0x00, 0xC0], [-0.5f] },
+        { 3, 32, BitConverter.GetBytes(0.25f).Concat(BitConverter.GetBytes(float.NaN)).ToArray(), [0.25f, 0f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WavFormats))]
+    public void Wav_pcm_and_float_samples_decode(int format, int bits, byte[] data, float[] expected)
+    {
+        var clip = ClipFiles.ReadWav("w", Wav(format, bits, 1, 22050, data), out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, clip!.Samples);
+    }
+
+    [Fact]
+    public void Wav_round_trips_and_odd_files_are_refused_with_a_reason()
+    {
+        var src = new AudioClip("s", [0f, 0.5f, -0.5f, 1f], 44100, 2);
+        var back = ClipFiles.ReadWav("s", ClipFiles.EncodeWav(src), out _)!;
+        Assert.Equal(2, back.Channels);
+        Assert.Equal(44100, back.SampleRate);
+        for (int i = 0; i < 4; i++) Assert.Equal(src.Samples[i], back.Samples[i], 3);
+
+        Assert.Null(ClipFiles.ReadWav("x", Wav(2, 4, 1, 22050, [1, 2]), out var adpcm));
+        Assert.Contains("format 2", adpcm);
+        Assert.Null(ClipFiles.ReadWav("x", Wav(1, 16, 6, 22050, [1, 2]), out var sixChannels));
+        Assert.Contains("6 channels", sixChannels);
+        // A cut-off data chunk keeps its whole frames.
+        var cut = Wav(1, 16, 1, 22050, [0, 0x40, 0, 0x20, 0, 0x10]);
+        Assert.Equal(2, ClipFiles.ReadWav("c", cut.AsSpan(0, cut.Length - 1), out _)!.FrameCount);
+    }
+
+    [Fact]
+    public void Ogg_vorbis_decodes()
+    {
+        // The game's own "tick", encoded as Ogg Vorbis.
+        string? file = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && file == null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "tests", "Platform.Tests", "Audio", "tick.ogg");
+            if (File.Exists(f)) file = f;
+        }
+        Assert.NotNull(file);
+        var clip = ClipFiles.ReadOgg("tick", File.ReadAllBytes(file!), out var error);
+        Assert.Null(error);
+        Assert.Equal(22050, clip!.SampleRate);
+        Assert.Equal(1, clip.Channels);
+        Assert.InRange(clip.Length, 0.03f, 0.06f);
+        Assert.InRange(Synthesizer.Peak(clip.Samples), 0.4f, 0.9f);
+    }
+
+    [Fact]
+    public void Export_writes_every_clip_as_a_wav_file()
+    {
+        Put("a.json", Beep);
+        Put("b.json", Beep);
+        var dir = Path.Combine(root, "out");
+        Assert.Equal(0, ClipLibrary.ExportCommand(store, dir));
+        var a = ClipFiles.ReadWav("a", File.ReadAllBytes(Path.Combine(dir, "a.wav")), out _);
+        Assert.NotNull(a);
+        Assert.True(File.Exists(Path.Combine(dir, "b.wav")));
+    }
+}
