@@ -33,7 +33,7 @@ public static class StringExt
     }
 
     /// <summary>Same length and equal ignoring letter case.</summary>
-    public static bool IsEqual(string? lhs, string? rhs)
+    public static bool IsEqual(this string? lhs, string? rhs)
     {
         lhs ??= "";
         rhs ??= "";

@@ -32,13 +32,6 @@ public static class MathExtensions
         MathF.Abs(b - a) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), ApproxFloor);
 }
 
-public static class StringExt
-{
-    /// <summary>The id comparison of the framework: same length, equal ignoring letter case.</summary>
-    public static bool IsEqual(this string lhs, string rhs) =>
-        lhs.Length == rhs.Length && string.Equals(lhs, rhs, StringComparison.OrdinalIgnoreCase);
-}
-
 public static class ListExt
 {
     public static TAcc Fold<T, TAcc>(this IEnumerable<T> l, TAcc initialValue, Func<TAcc, T, TAcc> reducer)
