@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace KelumiSupermarket;
+
+/// <summary>The executable's options.</summary>
+public sealed class CommandLine
+{
+    public string? DataFolder;
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public string? Scene;
+    /// <summary>Render this many frames, write <see cref="Screenshot"/>, exit (0: play normally).</summary>
+    public int SmokeFrames;
+    public string? Screenshot;
+    public bool LogToStdout;
+    public bool Mute;
+
+    public const string Usage = """
+        Usage: KelumiSupermarket [options]
+          --data DIR           save games, screenshots and the log in DIR
+          --size WxH           window size in pixels (default 1280x720)
+          --fullscreen         start in full screen (F11 toggles)
+          --scene NAME         start in this scene
+          --smoke N            draw N frames, then write --screenshot PATH and exit
+          --screenshot PATH    where --smoke writes its PNG
+          --mute               no sound
+          --log-stdout         also print the log to the console
+        """;
+
+    /// <summary>Parses the arguments; an error names the bad one.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--data":
+                    o.DataFolder = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataFolder)) { error = "--data needs a folder"; return o; }
+                    break;
+                case "--size":
+                    if (!TryParseSize(Value(), out o.Width, out o.Height)) { error = "--size needs WIDTHxHEIGHT, e.g. 1280x720"; return o; }
+                    break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return o; }
+                    break;
+                case "--smoke":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.SmokeFrames) || o.SmokeFrames < 1)
+                    { error = "--smoke needs a frame count of at least 1"; return o; }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path"; return o; }
+                    break;
+                case "--mute": o.Mute = true; break;
+                case "--log-stdout": o.LogToStdout = true; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return o;
+            }
+        }
+        if (o.SmokeFrames > 0 && o.Screenshot == null) error = "--smoke needs --screenshot PATH";
+        return o;
+    }
+
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text == null) return false;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 16384 && height is >= 180 and <= 16384;
+    }
+}

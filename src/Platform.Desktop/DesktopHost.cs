@@ -1,0 +1,258 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Platform.Assets;
+using Platform.Audio;
+using Platform.Scene;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>How the window opens.</summary>
+public sealed class DesktopOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public string Title = "Kelumi Supermarket";
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps = 60;
+    /// <summary>Try the sound device (off: silent, as without a sound card).</summary>
+    public bool Audio = true;
+    /// <summary>The persistent data folder (screenshots go below it).</summary>
+    public string DataFolder = DefaultDataFolder;
+
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "KelumiSupermarket");
+}
+
+/// <summary>
+/// The game in a real window: opens it, feeds the loop the window's size and input once per frame,
+/// steps the loop (which raises its draw phase, where the draw list is rendered), serves screen
+/// captures after drawing, and keeps the sound device going. F11 toggles full screen; F12 saves a
+/// screenshot under the data folder. The loop's own screen size follows the window.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    readonly DesktopInput input = new();
+    readonly List<Action<PixelTexture>> captures = new();
+    readonly List<Action<PixelTexture>> serving = new();
+    readonly DrawListRenderer renderer;
+    readonly Action<GameLoop> drawHandler;
+    bool disposed;
+
+    public DesktopHost(GameLoop loop, DesktopOptions options)
+    {
+        Loop = loop;
+        Options = options;
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
+        Raylib.SetTargetFPS(options.TargetFps);
+        SetIcon();
+        Rlgl.DisableBackfaceCulling(); // mirrored pictures wind the other way
+        if (options.Fullscreen) ToggleFullScreen();
+
+        renderer = new DrawListRenderer();
+        drawHandler = l => renderer.Render(l);
+        loop.Draw += drawHandler;
+        loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
+        if (!options.Audio) Log.Info("sound is off: the game runs silently");
+        AudioSource.Device = Audio;
+    }
+
+    public GameLoop Loop { get; }
+    public DesktopOptions Options { get; }
+    public IAudioDevice Audio { get; }
+    public long Frames { get; private set; }
+    /// <summary>Drawing commands of the last frame.</summary>
+    public int LastCommandCount => renderer.LastCommandCount;
+    internal DrawListRenderer Renderer => renderer;
+    public PinchFinger Pinch => input.Pinch;
+
+    /// <summary>The key that holds the virtual second finger for pinching.</summary>
+    public const string PinchKeyName = "Left Ctrl";
+
+    /// <summary>Reads the screen back after the current frame is drawn and hands it over as an opaque RGB(A) texture.</summary>
+    public void RequestScreenCapture(Action<PixelTexture> onCaptured)
+    {
+        ArgumentNullException.ThrowIfNull(onCaptured);
+        captures.Add(onCaptured);
+    }
+
+    /// <summary>Runs frames until the window is closed or <paramref name="maxFrames"/> (0: no limit) have run.</summary>
+    public void Run(long maxFrames = 0)
+    {
+        while (maxFrames <= 0 || Frames < maxFrames)
+            if (!RunFrame()) break;
+    }
+
+    /// <summary>One frame; false once the window asked to close.</summary>
+    public bool RunFrame()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Loop.ScreenWidth || h != Loop.ScreenHeight) Loop.SetScreenSize(w, h);
+        input.Poll(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
+        if (input.WasPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (input.WasPressed(KeyboardKey.F12)) RequestScreenCapture(SaveScreenshot);
+
+        float dt = Raylib.GetFrameTime();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE3, 0xFF));
+        try
+        {
+            Loop.Step(dt);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"frame {Frames} failed: {e}");
+        }
+        DrawPinchFinger();
+        ServeCaptures();
+        Raylib.EndDrawing();
+        try { Audio.Update(dt); }
+        catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+        if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
+        Frames++;
+        return true;
+    }
+
+    public void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
+    }
+
+    /// <summary>A translucent dot where the virtual finger touches, and one at the centre it mirrors around.</summary>
+    void DrawPinchFinger()
+    {
+        if (!input.Pinch.IsDown) return;
+        var p = input.Pinch.Position;
+        var at = new Vector2(p.X, Loop.ScreenHeight - p.Y);
+        Raylib.DrawCircleV(at, 18, new Raylib_cs.Color(0x4D, 0x96, 0xFF, 0x90));
+        Raylib.DrawCircleLinesV(at, 18, new Raylib_cs.Color(0x3B, 0x2A, 0x4A, 0xC0));
+        Raylib.DrawCircleV(new Vector2(Loop.ScreenWidth * 0.5f, Loop.ScreenHeight * 0.5f), 4, new Raylib_cs.Color(0x3B, 0x2A, 0x4A, 0x80));
+    }
+
+    void ServeCaptures()
+    {
+        if (captures.Count == 0) return;
+        serving.AddRange(captures);
+        captures.Clear();
+        Rlgl.DrawRenderBatchActive();
+        var shot = ReadScreen();
+        for (int i = 0; i < serving.Count; i++)
+        {
+            try { serving[i](i == 0 ? shot : shot.Clone()); }
+            catch (Exception e) { Log.Error($"screen capture handler failed: {e.Message}"); }
+        }
+        serving.Clear();
+    }
+
+    /// <summary>The drawn frame as an opaque texture (rows bottom first).</summary>
+    static PixelTexture ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var span = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            var t = PixelTexture.FromTopDown(img.Width, img.Height, span);
+            var px = t.Pixels;
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            return t;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>F12: the frame as a PNG in the data folder's "screenshots".</summary>
+    void SaveScreenshot(PixelTexture shot)
+    {
+        var folder = Path.Combine(Options.DataFolder, "screenshots");
+        var name = $"kelumi-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, shot.EncodePng());
+            File.Move(tmp, path, overwrite: true);
+            Log.Info($"screenshot saved: {path}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot could not be saved in {folder}: {e.Message}");
+        }
+    }
+
+    static void SetIcon()
+    {
+        var icon = WindowIcon.Draw(64);
+        var top = new byte[icon.Pixels.Length];
+        int row = icon.Width * 4;
+        for (int y = 0; y < icon.Height; y++)
+            icon.Pixels.AsSpan((icon.Height - 1 - y) * row, row).CopyTo(top.AsSpan(y * row, row));
+        fixed (byte* p = top)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Loop.Draw -= drawHandler;
+        if (ReferenceEquals(AudioSource.Device, Audio)) AudioSource.Device = new NullAudioDevice();
+        (Audio as IDisposable)?.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>raylib's own messages go to the platform log: warnings and errors only.</summary>
+internal static unsafe class RaylibLog
+{
+    static bool installed;
+    static bool quiet;
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>Runs an action with raylib's messages dropped (the caller logs its own single line).</summary>
+    public static T Quietly<T>(Func<T> action)
+    {
+        quiet = true;
+        try { return action(); }
+        finally { quiet = false; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        if (quiet) return;
+        try
+        {
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+            else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
+        }
+        catch (Exception)
+        {
+            // Never let a log line unwind into native code.
+        }
+    }
+}

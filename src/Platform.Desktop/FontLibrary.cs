@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using Platform.UI;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Finds the game's font files through fontconfig and keeps fonts loaded at the pixel sizes the
+/// screen uses, so text is rasterised at its on-screen size and stays crisp. Sizes are rounded to
+/// a few steps and the least recently used are released.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    /// <summary>Rounded, child-friendly families first; DejaVu Sans as the sure fallback.</summary>
+    public static readonly string[] Families = { "Nunito", "Quicksand", "Comic Neue", "DejaVu Sans" };
+
+    /// <summary>Latin text (English, Indonesian) and common punctuation.</summary>
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    public sealed class LoadedFont : IGlyphMetrics
+    {
+        public Font Font;
+        public long LastUsed;
+        public bool Owned;
+        readonly float[] ascii = new float[128];
+        readonly int[] asciiIndex = new int[128];
+        public float BaseSize => Font.BaseSize;
+
+        public LoadedFont(Font font, bool owned)
+        {
+            Font = font;
+            Owned = owned;
+            for (int c = 0; c < 128; c++)
+            {
+                asciiIndex[c] = Raylib.GetGlyphIndex(Font, c);
+                ascii[c] = Measure(c);
+            }
+        }
+
+        /// <summary>The glyph of a character ('?' when the font lacks it).</summary>
+        public int GlyphIndex(int codepoint)
+        {
+            int i = codepoint is >= 0 and < 128 ? asciiIndex[codepoint] : Raylib.GetGlyphIndex(Font, codepoint);
+            return i >= 0 && i < Font.GlyphCount ? i : 0;
+        }
+
+        float Measure(int codepoint)
+        {
+            int i = GlyphIndex(codepoint);
+            if (Font.GlyphCount <= 0) return 0;
+            var g = Font.Glyphs[i];
+            return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width;
+        }
+
+        public float Advance(int codepoint) => codepoint < 128 && codepoint >= 0 ? ascii[codepoint] : Measure(codepoint);
+    }
+
+    readonly string?[] files = new string?[2];
+    readonly Dictionary<(FontWeight, int), LoadedFont> loaded = new();
+    readonly List<(FontWeight, int)> drop = new();
+    LoadedFont? builtIn;
+    long frame;
+
+    public int MaxLoaded { get; set; } = 10;
+
+    public FontLibrary()
+    {
+        files[(int)FontWeight.Regular] = FindFile("regular");
+        files[(int)FontWeight.Bold] = FindFile("bold") ?? files[(int)FontWeight.Regular];
+        if (files[(int)FontWeight.Bold] == null) Log.Warning("no font found through fontconfig; using the built-in font");
+        else Log.Info($"fonts: {files[(int)FontWeight.Bold]} (bold), {files[(int)FontWeight.Regular]} (regular)");
+    }
+
+    public string? FileFor(FontWeight weight) => files[(int)weight];
+
+    /// <summary>The first preferred family that fontconfig really has (fc-match always answers with something).</summary>
+    static string? FindFile(string style)
+    {
+        foreach (var family in Families)
+        {
+            var answer = FcMatch($"{family}:{style}");
+            if (answer == null) return null; // no fontconfig at all
+            var (found, file) = answer.Value;
+            if (found.Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase)) && File.Exists(file)
+                && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return file;
+        }
+        return null;
+    }
+
+    static (string family, string file)? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{family}\n%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            var lines = output.Split('\n');
+            return lines.Length >= 2 ? (lines[0], lines[1].Trim()) : ("", "");
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Rounds a pixel size to the sizes fonts are loaded at.</summary>
+    public static int PixelStep(float px)
+    {
+        if (!float.IsFinite(px)) px = 16;
+        px = Math.Clamp(px, 6f, 256f);
+        int step = px <= 20 ? 1 : px <= 48 ? 2 : px <= 96 ? 4 : 8;
+        return Math.Max(6, (int)MathF.Round(px / step) * step);
+    }
+
+    /// <summary>The font of a weight loaded near <paramref name="pixelSize"/>.</summary>
+    public LoadedFont Get(FontWeight weight, float pixelSize)
+    {
+        var file = files[(int)weight];
+        if (file == null) return BuiltIn();
+        int px = PixelStep(pixelSize);
+        if (!loaded.TryGetValue((weight, px), out var f))
+        {
+            if (loaded.Count >= MaxLoaded) EvictOldest();
+            var font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+            if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+            {
+                Log.Error($"font '{file}' could not be loaded; using the built-in font");
+                files[(int)weight] = null;
+                return BuiltIn();
+            }
+            Premultiply(ref font);
+            f = new LoadedFont(font, owned: true);
+            loaded[(weight, px)] = f;
+        }
+        f.LastUsed = frame;
+        return f;
+    }
+
+    /// <summary>The atlas is white with coverage in alpha; premultiplied it blends like every other texture.</summary>
+    static void Premultiply(ref Font font, bool releaseOld = true)
+    {
+        var img = Raylib.LoadImageFromTexture(font.Texture);
+        if (img.Data == null) return;
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0) return;
+        if (releaseOld) Raylib.UnloadTexture(font.Texture);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
+
+    LoadedFont BuiltIn()
+    {
+        if (builtIn == null)
+        {
+            var f = Raylib.GetFontDefault();
+            Premultiply(ref f, releaseOld: false); // raylib keeps its own copy
+            builtIn = new LoadedFont(f, owned: false);
+        }
+        return builtIn;
+    }
+
+    void EvictOldest()
+    {
+        (FontWeight, int)? oldest = null;
+        long best = long.MaxValue;
+        foreach (var (k, v) in loaded)
+            if (v.LastUsed < best) { best = v.LastUsed; oldest = k; }
+        if (oldest is { } key)
+        {
+            Raylib.UnloadFont(loaded[key].Font);
+            loaded.Remove(key);
+        }
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        foreach (var (k, v) in loaded)
+            if (v.LastUsed < frame - 1200) drop.Add(k);
+        foreach (var k in drop)
+        {
+            Raylib.UnloadFont(loaded[k].Font);
+            loaded.Remove(k);
+        }
+        drop.Clear();
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in loaded.Values) Raylib.UnloadFont(f.Font);
+        loaded.Clear();
+    }
+}

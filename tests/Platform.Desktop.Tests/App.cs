@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Platform.Assets;
+
+namespace Platform.Desktop.Tests;
+
+/// <summary>Runs the built game under a fresh Xvfb display.</summary>
+internal static class App
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "KelumiSupermarket.dll");
+
+    public static bool Has(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    public const string Screen = "-screen 0 1280x720x24";
+
+    public sealed record Result(int ExitCode, string Output);
+
+    /// <summary>xvfb-run COMMAND..., with a time limit; the output holds stdout and stderr.</summary>
+    public static Result XvfbRun(IEnumerable<string> command, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", Screen }.Concat(command)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s:\n{stdout.Result}\n{stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static Result Game(params string[] args) => XvfbRun(new[] { "dotnet", Dll }.Concat(args));
+
+    public static PixelTexture ReadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"no picture at {path}");
+        return PixelTexture.DecodePng(File.ReadAllBytes(path)) ?? throw new InvalidDataException($"{path} is not a picture");
+    }
+
+    public static string TempFolder()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "kelumi-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
+
+/// <summary>A test that needs a window: skipped, saying why, when xvfb-run is not installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute(params string[] alsoNeeds)
+    {
+        foreach (var tool in new[] { "xvfb-run" }.Concat(alsoNeeds))
+            if (!App.Has(tool))
+            {
+                Skip = $"{tool} is not installed (apt-get install xvfb xauth xdotool): the window tests cannot run";
+                return;
+            }
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!App.Has("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth): the window tests cannot run";
+    }
+}
