@@ -1,0 +1,173 @@
+using System.Net;
+using Platform.Assets;
+using Platform.Scene;
+
+namespace Platform.Net;
+
+public enum WebResultKind
+{
+    Success,
+    /// <summary>No answer: refused, unreachable, name not found, timed out, or an address that is not http/https.</summary>
+    ConnectionError,
+    /// <summary>The server answered with a status outside 200..299.</summary>
+    ProtocolError,
+    /// <summary>The answer arrived but could not be used (not a picture, too large).</summary>
+    DataProcessingError,
+}
+
+/// <summary>The outcome of a web GET. <see cref="Error"/> is empty on success.</summary>
+public class WebResult
+{
+    internal WebResult(WebResultKind kind, int statusCode, string error)
+    {
+        Kind = kind;
+        StatusCode = statusCode;
+        Error = error;
+    }
+
+    public WebResultKind Kind { get; }
+    public bool IsSuccess => Kind == WebResultKind.Success;
+    /// <summary>The HTTP status, or 0 when no answer came.</summary>
+    public int StatusCode { get; }
+    public string Error { get; }
+}
+
+public sealed class WebTextResult : WebResult
+{
+    internal WebTextResult(WebResultKind kind, int status, string error, string text) : base(kind, status, error) => Text = text;
+
+    /// <summary>The body as UTF-8 (or the server's charset); empty unless successful.</summary>
+    public string Text { get; }
+}
+
+public sealed class WebPictureResult : WebResult
+{
+    internal WebPictureResult(WebResultKind kind, int status, string error, PixelTexture? picture, byte[]? bytes) : base(kind, status, error)
+    {
+        Picture = picture;
+        Bytes = bytes;
+    }
+
+    /// <summary>The decoded picture, only on success.</summary>
+    public PixelTexture? Picture { get; }
+    /// <summary>The downloaded bytes as received, only on success.</summary>
+    public byte[]? Bytes { get; }
+}
+
+/// <summary>
+/// Web GET requests for a text document or a picture. The request runs off the main thread; the
+/// callback is always handed to the main thread through the loop's queue (so it runs in the next
+/// frame's first phase). Only absolute http and https addresses are fetched.
+/// </summary>
+public static class WebRequests
+{
+    /// <summary>Bodies larger than this are refused as a data-processing error.</summary>
+    public const int MaxBodyBytes = 32 * 1024 * 1024;
+
+    static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request has its own
+        MaxResponseContentBufferSize = MaxBodyBytes,
+    };
+
+    /// <summary>Fetches a text document; the callback runs on the current loop's main thread.</summary>
+    public static void GetText(string url, float timeoutSeconds, Action<WebTextResult> callback) =>
+        GetText(QueueOfCurrentLoop(), url, timeoutSeconds, callback);
+
+    public static void GetText(MainThreadQueue mainThread, string url, float timeoutSeconds, Action<WebTextResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Start(mainThread, url, timeoutSeconds, callback,
+            (kind, status, error, _) => new WebTextResult(kind, status, error, ""),
+            async (response, ct) =>
+            {
+                var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+                return new WebTextResult(WebResultKind.Success, (int)response.StatusCode, "", text);
+            });
+    }
+
+    /// <summary>Fetches and decodes a picture (PNG or any format the codec reads); the callback runs on the main thread.</summary>
+    public static void GetPicture(string url, float timeoutSeconds, Action<WebPictureResult> callback) =>
+        GetPicture(QueueOfCurrentLoop(), url, timeoutSeconds, callback);
+
+    public static void GetPicture(MainThreadQueue mainThread, string url, float timeoutSeconds, Action<WebPictureResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Start(mainThread, url, timeoutSeconds, callback,
+            (kind, status, error, _) => new WebPictureResult(kind, status, error, null, null),
+            async (response, ct) =>
+            {
+                var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+                var picture = PixelTexture.DecodePng(bytes);
+                int status = (int)response.StatusCode;
+                return picture == null
+                    ? new WebPictureResult(WebResultKind.DataProcessingError, status, "the downloaded data is not a picture", null, null)
+                    : new WebPictureResult(WebResultKind.Success, status, "", picture, bytes);
+            });
+    }
+
+    static MainThreadQueue QueueOfCurrentLoop() =>
+        GameLoop.Current?.MainThread ?? throw new InvalidOperationException("web requests need a running game loop");
+
+    static void Start<T>(MainThreadQueue mainThread, string url, float timeoutSeconds, Action<T> callback,
+        Func<WebResultKind, int, string, object?, T> failure, Func<HttpResponseMessage, CancellationToken, Task<T>> read)
+        where T : WebResult
+    {
+        ArgumentNullException.ThrowIfNull(mainThread);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error($"web request refused (only http and https addresses): '{url}'");
+            var refused = failure(WebResultKind.ConnectionError, 0, "only http and https addresses can be fetched", null);
+            mainThread.Post(() => callback(refused));
+            return;
+        }
+        var timeout = timeoutSeconds > 0 && float.IsFinite(timeoutSeconds) ? TimeSpan.FromSeconds(timeoutSeconds) : TimeSpan.FromSeconds(30);
+        _ = Task.Run(async () =>
+        {
+            T result;
+            using var cts = new CancellationTokenSource(timeout);
+            try
+            {
+                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (status < 200 || status > 299)
+                {
+                    result = failure(WebResultKind.ProtocolError, status, $"HTTP/1.1 {status} {response.ReasonPhrase}", null);
+                }
+                else
+                {
+                    var length = response.Content.Headers.ContentLength;
+                    result = length > MaxBodyBytes
+                        ? failure(WebResultKind.DataProcessingError, status, "the answer is too large", null)
+                        : await read(response, cts.Token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                result = failure(WebResultKind.ConnectionError, 0, $"request timed out after {timeout.TotalSeconds:0.##} s", null);
+            }
+            catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+            {
+                result = failure(WebResultKind.DataProcessingError, 0, "the answer is too large", null);
+            }
+            catch (HttpRequestException e)
+            {
+                result = failure(WebResultKind.ConnectionError, 0, e.Message, null);
+            }
+            catch (Exception e) when (e is IOException or WebException or InvalidOperationException)
+            {
+                result = failure(WebResultKind.ConnectionError, 0, e.Message, null);
+            }
+            catch (Exception e)
+            {
+                result = failure(WebResultKind.DataProcessingError, 0, e.Message, null);
+            }
+            mainThread.Post(() => callback(result));
+        });
+    }
+}
