@@ -40,6 +40,7 @@ public static class ContentAssets
     static (Type, Func<ContentStore, string, object?>)? Pick(IReadOnlyDictionary<Type, Func<ContentStore, string, object?>> table, Type fieldType)
     {
         if (table.TryGetValue(fieldType, out var exact)) return (fieldType, exact);
+        if (fieldType == typeof(object)) return null; // a string for an untyped field is not a hint to any asset kind
         (Type, Func<ContentStore, string, object?>)? found = null;
         foreach (var (t, r) in table)
         {

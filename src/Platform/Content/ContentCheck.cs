@@ -27,6 +27,7 @@ public static class ContentCheck
             {
                 if (provider != null && provider.Scenes.Contains(name))
                 {
+                    loader.LoadScene(name); // throws the content error itself, before the scene manager logs it
                     provider.Install(host.Loop);
                     if (!host.Start(name)) throw new InvalidOperationException("the scene did not load");
                 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform.Assets;
 using Platform.Scene;
@@ -35,6 +36,14 @@ public sealed class ContentLoader
 
     public ContentStore Store { get; }
 
+    static readonly ConditionalWeakTable<GameLoop, ContentLoader> byLoop = new();
+
+    /// <summary>The loader serving a loop (set by <see cref="AttachTo"/>, which the scene provider's install calls), for code that loads by path at run time.</summary>
+    public static ContentLoader? Of(GameLoop? loop) => loop != null && byLoop.TryGetValue(loop, out var l) ? l : null;
+
+    /// <summary>Makes this the loader <see cref="Of"/> returns for <paramref name="loop"/>.</summary>
+    public void AttachTo(GameLoop loop) => byLoop.AddOrUpdate(loop, this);
+
     /// <summary>Resolves asset fields of <typeparamref name="T"/> for this loader only (wins over <see cref="ContentAssets"/>).</summary>
     public void RegisterAsset<T>(Func<ContentStore, string, T?> resolve) where T : class
     {
@@ -52,6 +61,28 @@ public sealed class ContentLoader
     {
         var op = new LoadOperation(this);
         return op.BuildTemplate(path, null, "");
+    }
+
+    /// <summary>Like <see cref="LoadTemplate"/>, but a content error is logged and gives none.</summary>
+    public SceneObject? TryLoadTemplate(string path)
+    {
+        try { return LoadTemplate(path); }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Like <see cref="LoadRecord{T}"/>, but a content error is logged and gives none.</summary>
+    public T? TryLoadRecord<T>(string path) where T : class
+    {
+        try { return LoadRecord<T>(path); }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     /// <summary>The detached root objects of any object file of the content folder ("scenes/Menu.json").</summary>

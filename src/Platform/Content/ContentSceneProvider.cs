@@ -31,10 +31,11 @@ public sealed class ContentSceneProvider : ISceneProvider
     /// <summary>The scene the game starts in.</summary>
     public string FirstScene { get; }
 
-    /// <summary>Makes this the loop's scene provider and sets its build list.</summary>
+    /// <summary>Makes this the loop's scene provider, sets its build list and attaches the loader to the loop.</summary>
     public void Install(GameLoop loop)
     {
         loop.Scenes.Provider = this;
+        Loader.AttachTo(loop);
         loop.Scenes.SetBuildList(Scenes);
     }
 

@@ -125,6 +125,20 @@ internal sealed class ObjectCopier
                 foreach (DictionaryEntry e in src) n[Copy(e.Key)!] = Copy(e.Value);
                 return n;
             }
+            case CopyKind.Collection:
+            {
+                // Sets, queues, stacks: rebuilt from their copied items through the constructor taking
+                // a sequence; a stack enumerates top first, so its items go in reversed.
+                var items = new List<object?>();
+                foreach (var item in (IEnumerable)v) items.Add(Copy(item));
+                if (t.GetGenericTypeDefinition() == typeof(Stack<>)) items.Reverse();
+                var element = t.GetGenericArguments()[0];
+                var typed = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+                foreach (var item in items) typed.Add(item);
+                var n = Activator.CreateInstance(t, typed)!;
+                values[v] = n;
+                return n;
+            }
             case CopyKind.Struct:
             {
                 // The box is already a copy of every field; only the references inside need deep copies.
@@ -146,7 +160,7 @@ internal sealed class ObjectCopier
     }
 }
 
-internal enum CopyKind { Shared, Remapped, Array, List, Dictionary, Struct, Record }
+internal enum CopyKind { Shared, Remapped, Array, List, Dictionary, Collection, Struct, Record }
 
 /// <summary>How values of a type are copied, decided once per type.</summary>
 internal static class CopyKinds
@@ -167,6 +181,8 @@ internal static class CopyKinds
             var g = t.GetGenericTypeDefinition();
             if (g == typeof(List<>)) return CopyKind.List;
             if (g == typeof(Dictionary<,>)) return CopyKind.Dictionary;
+            if (g == typeof(HashSet<>) || g == typeof(SortedSet<>) || g == typeof(Queue<>) || g == typeof(Stack<>) || g == typeof(LinkedList<>))
+                return CopyKind.Collection;
         }
         if (IsFrameworkType(t)) return CopyKind.Shared;
         if (t.IsValueType) return HasDeepFields(t) ? CopyKind.Struct : CopyKind.Shared;

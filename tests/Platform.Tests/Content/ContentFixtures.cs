@@ -49,6 +49,8 @@ public sealed class FixtureHolder : Component
     public int[] Numbers = Array.Empty<int>();
     public List<string> Names = new();
     public Dictionary<string, int> Scores = new();
+    public HashSet<SceneObject> Seen = new();
+    public Stack<int> Undo = new();
     public FixtureNote Note = new() { Title = "from initialiser", Count = 9 };
     public FixtureNote? Alias;
     public FixturePair Pair;
@@ -127,4 +129,23 @@ public sealed class TempContent : IDisposable
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
+}
+
+public sealed class FixtureClip : IAsset
+{
+    public FixtureClip(string name) => Name = name;
+    public string Name { get; }
+}
+
+public sealed class FixtureAisle
+{
+    public string Id = "";
+    public int Items = 1;
+}
+
+public sealed class FixtureClipUser : Component
+{
+    public FixtureClip? Clip;
+    public FixtureAisle? Aisle;
+    public FixtureAisle? Inline;
 }

@@ -28,6 +28,10 @@ public class CopyTests
         holder.Alias = note;
         holder.Pair = new FixturePair { A = 4, Tags = new List<string> { "x" } };
         holder.Numbers = new[] { 5, 6 };
+        holder.Scores["a"] = 1;
+        holder.Seen.Add(grandchild);
+        holder.Undo.Push(1);
+        holder.Undo.Push(2);
         holder.Picture = picture;
         holder.Shape = new FixtureCircle { Radius = 8 };
         peer.Target = outside;
@@ -62,6 +66,10 @@ public class CopyTests
         Assert.Same(h.Note, h.Alias); // two fields naming one record still name one record
         Assert.NotSame(original.Note.Values, h.Note.Values);
         Assert.NotSame(original.Numbers, h.Numbers);
+        Assert.NotSame(original.Scores, h.Scores);
+        Assert.Equal(1, h.Scores["a"]);
+        Assert.Equal(new[] { copyGrandchild }, h.Seen);
+        Assert.Equal(new[] { 2, 1 }, h.Undo); // same order, top first
         Assert.NotSame(original.Pair.Tags, h.Pair.Tags);
         Assert.Equal(4, h.Pair.A);
         Assert.IsType<FixtureCircle>(h.Shape);

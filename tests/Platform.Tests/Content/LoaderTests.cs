@@ -218,6 +218,31 @@ public class LoaderTests
         var e = Assert.Throws<ContentException>(() => loader.LoadRecord<FixtureNote>("bad"));
         Assert.StartsWith("data/bad.json: $.Who: references", e.Message);
         Assert.Throws<ContentException>(() => loader.LoadRecord<FixtureNote>("missing"));
+        using var log = Log.Capture();
+        Assert.Null(loader.TryLoadRecord<FixtureNote>("missing"));
+        Assert.Null(loader.TryLoadTemplate("missing"));
+        Assert.Equal(new[] { "data/missing.json: data record 'missing' not found", "templates/missing.json: template 'missing' not found" },
+            log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Registered_asset_types_resolve_names_and_still_read_inline_records()
+    {
+        ContentAssets.Register<FixtureClip>((_, name) => name == "pop" ? new FixtureClip(name) : null);
+        ContentAssets.Register<FixtureAisle>((store, name) => new ContentLoader(store).LoadRecord<FixtureAisle>("aisles/" + name));
+        using var c = new TempContent()
+            .Write("data/aisles/fish.json", """{"Id": "fish", "Items": 4}""")
+            .Write("scenes/S.json", """{"objects": [{"components": [{"type": "FixtureClipUser", "Clip": "pop", "Aisle": "fish", "Inline": {"Id": "here"}}]}]}""")
+            .Write("scenes/Bad.json", """{"objects": [{"components": [{"type": "FixtureClipUser", "Clip": "boom"}]}]}""");
+        var loader = new ContentLoader(new Platform.Assets.ContentStore(c.Root));
+
+        var user = loader.LoadScene("S")[0].GetComponent<FixtureClipUser>()!;
+        Assert.Equal("pop", user.Clip!.Name);
+        Assert.Equal(4, user.Aisle!.Items);
+        Assert.Equal("here", user.Inline!.Id);
+        Assert.Equal(1, user.Inline.Items);
+        var e = Assert.Throws<ContentException>(() => loader.LoadScene("Bad"));
+        Assert.Equal("scenes/Bad.json: $.objects[0].components[0].Clip: FixtureClip 'boom' not found", e.Message);
     }
 
     public static TheoryData<string, string> BrokenScenes => new()
@@ -317,6 +342,7 @@ public class LoaderTests
         host.Loop.Scenes.SceneLoaded += loaded.Add;
 
         Assert.Equal(new[] { "Intro", "Broken" }, host.Loop.Scenes.BuildList);
+        Assert.Same(provider.Loader, ContentLoader.Of(host.Loop));
         Assert.True(host.Start(provider.FirstScene));
         Assert.Equal(6, host.Require("Hello").GetComponent<FixtureProbe>()!.SeenAtCreate);
         using (var log = Log.Capture())

@@ -14,13 +14,13 @@ public sealed class EngineCollection
 /// <summary>A system that writes what it is told into a shared journal.</summary>
 public class ProbeSystem : Component, ISystem
 {
-    public List<string>? Journal;
+    public Action<string>? Journal;
     public string Tag = "";
     /// <summary>How many systems the engine already held when this one was initialised.</summary>
     public int SystemsSeenAtInit = -1;
     public int SystemsSeenAtStart = -1;
 
-    void Note(string what) => Journal?.Add($"{Tag}:{what}");
+    void Note(string what) => Journal?.Invoke($"{Tag}:{what}");
 
     public virtual void InitSystem()
     {
@@ -56,7 +56,7 @@ public static class EngineBuild
     {
         var o = new SceneObject(tag);
         var s = o.AddComponent<T>();
-        s.Journal = journal;
+        s.Journal = journal.Add;
         s.Tag = tag;
         return o;
     };

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.IO;
 using Platform.Scene;
 using Tarvolen.Core;
 using Tarvolen.Serialization;
@@ -42,7 +43,7 @@ public sealed class SampleRecord : BaseRecord
 public sealed class SamplePersister : Component, IPersister<SampleRecord>
 {
     public string m_fileName = "sample.txt";
-    public List<string>? Journal;
+    public Action<string>? Journal;
     public SampleRecord? Data;
     IDataSerializer? m_serializer;
 
@@ -50,7 +51,7 @@ public sealed class SamplePersister : Component, IPersister<SampleRecord>
 
     public void Init(IDataSerializer serializer)
     {
-        Journal?.Add(m_fileName + ":init");
+        Journal?.Invoke(m_fileName + ":init");
         m_serializer = serializer;
         Data = serializer.Load<SampleRecord>(GetPath());
         if (Data == null)
@@ -61,7 +62,7 @@ public sealed class SamplePersister : Component, IPersister<SampleRecord>
         }
     }
 
-    public void StartPersister(GamePersisters persisters) => Journal?.Add(m_fileName + ":start");
+    public void StartPersister(GamePersisters persisters) => Journal?.Invoke(m_fileName + ":start");
     public void Save(IDataSerializer serializer) => serializer.Save(Data!, GetPath());
     public void Reset(IDataSerializer serializer) => Data = new SampleRecord();
 }
@@ -75,7 +76,7 @@ public sealed class PersisterTests : IDisposable
     public PersisterTests()
     {
         TarvEngine.ResetInstance();
-        SaveFiles.Folder = folder;
+        SaveFiles.Data = new DataFiles(folder, new ManualClock(new DateTime(2026, 12, 23, 7, 30, 5)));
     }
 
     public void Dispose()
@@ -91,8 +92,8 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Records_are_written_as_compact_json_of_their_public_fields_in_declared_order()
     {
-        Assert.Equal(SampleJson, RecordText.ToJson(new SampleRecord()));
-        Assert.Equal("{\"m_name\":\"a\\\"b\",\"m_fill\":-0.1}", RecordText.ToJson(new Nested { m_name = "a\"b", m_fill = -0.1f }));
+        Assert.Equal(SampleJson, RecordJson.Write(new SampleRecord()));
+        Assert.Equal("{\"m_name\":\"a\\\"b\",\"m_fill\":-0.1}", RecordJson.Write(new Nested { m_name = "a\"b", m_fill = -0.1f }));
     }
 
     [Fact]
@@ -110,14 +111,14 @@ public sealed class PersisterTests : IDisposable
         Assert.NotNull(back.m_empty);
         Assert.Empty(back.m_empty);
         Assert.Empty(back.m_missing!);
-        Assert.Equal(File.ReadAllText(path), RecordText.ToJson(back));
+        Assert.Equal(File.ReadAllText(path), RecordJson.Write(back));
         Assert.False(File.ReadAllBytes(path).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
     }
 
     [Fact]
     public void Hand_edited_files_keep_initial_values_for_missing_keys_and_ignore_unknown_ones()
     {
-        var back = RecordText.FromJson<SampleRecord>("{\"m_volume\":0.25,\"m_unknown\":5}")!;
+        var back = RecordJson.Read<SampleRecord>("{\"m_volume\":0.25,\"m_unknown\":5}").Value!;
         Assert.Equal(0.25f, back.m_volume);
         Assert.Equal(new[] { "apple", "pear" }, back.m_items);
         Assert.Equal(1, back.m_version);
@@ -151,10 +152,9 @@ public sealed class PersisterTests : IDisposable
 
         Assert.False(File.Exists(path));
         var kept = Directory.GetFiles(folder).Single();
-        Assert.StartsWith(path + ".bad-", kept);
+        Assert.Equal(path + ".corrupt-20261223-073005", kept);
         Assert.Equal(content, File.ReadAllText(kept));
-        var error = Assert.Single(log.Messages(LogLevel.Error));
-        Assert.Contains(kept, error);
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("bad.txt.corrupt-20261223-073005"));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class PersisterTests : IDisposable
         {
             var p = o.AddComponent<SamplePersister>();
             p.m_fileName = file;
-            p.Journal = journal;
+            p.Journal = journal.Add;
             return p;
         }
         var first = new SceneObject("First", root);

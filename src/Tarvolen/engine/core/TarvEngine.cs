@@ -46,7 +46,8 @@ public sealed class TarvEngine : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        // An engine left behind by another loop (a finished test or check) is not live here.
+        if (Instance != null && !Instance.IsDestroyed && Instance.Loop == Loop)
         {
             // The live engine already carries every system; this copy only came with the scene.
             Owner.SetActive(false);
@@ -73,14 +74,12 @@ public sealed class TarvEngine : Component
         foreach (var template in m_systemTemplates)
         {
             if (template == null) continue;
-            var obj = CreateFromTemplate(template);
-            obj.SetParent(Owner, false);
+            // The copy takes its local placement from the template under the engine object, which is
+            // what carries every system across scene loads.
+            var obj = SceneObject.Instantiate(template, Owner, worldPositionStays: false);
             InitSystem(obj);
         }
     }
-
-    // Until templates can be copied, a detached template object becomes the system object itself.
-    static SceneObject CreateFromTemplate(SceneObject template) => template;
 
     void InitSystem(SceneObject obj)
     {
