@@ -4,6 +4,8 @@ using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
 using Tarvolen.Generic;
+using Tarvolen.Tween;
+using Tarvolen.UI;
 
 namespace Tarvolen.Pretend;
 
@@ -31,6 +33,12 @@ public sealed class PtdObject : Component
     public CComponentable<IComponent> ComponentSystem { get; private set; } = new(false);
     public SaveObjectData ObjectData { get; private set; } = new();
 
+    /// <summary>Every tween component on the object's own scene object and on the plain objects below it.</summary>
+    public CTweenChainer Tweener { get; private set; } = new(TweenerType.Simultaneous);
+
+    /// <summary>The object's gesture handler, shared by all its touch components; none until one asks for it.</summary>
+    public CGestureHandler? Gestures { get; private set; }
+
     public IReadOnlyList<IUpdateableComponent> UpdateableComps => m_updateableComps;
     public IReadOnlyList<IFixedUpdateableComponent> FixedUpdateableComps => m_fixedUpdateableComps;
     public IReadOnlyList<IActiveComponent> ActiveComps => m_activeComps;
@@ -43,6 +51,7 @@ public sealed class PtdObject : Component
         ObjectData = new SaveObjectData(ObjectId);
         RootTransform = Owner.Rect;
         ComponentSystem = new CComponentable<IComponent>(false);
+        Tweener = new CTweenChainer(TweenerType.Simultaneous);
         m_updateableComps.Clear();
         m_fixedUpdateableComps.Clear();
         m_activeComps.Clear();
@@ -78,10 +87,7 @@ public sealed class PtdObject : Component
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
-    void SetupTweens(SceneObject o)
-    {
-        // Tween components join the object's chainer once the tween library is wired in.
-    }
+    void SetupTweens(SceneObject o) => Tweener.Add(o.GetComponents<ITween>());
 
     void SetupComponents(SceneObject o)
     {
@@ -121,6 +127,14 @@ public sealed class PtdObject : Component
     public void UpdateObject(float dt)
     {
         for (int i = 0; i < m_updateableComps.Count; i++) m_updateableComps[i].UpdateComponent(dt);
+        Tweener.Update(dt);
+        Gestures?.UpdateHandler(dt);
+    }
+
+    /// <summary>Creates the gesture handler for the object's own rectangle; later calls keep the first.</summary>
+    public void InitGestureHandler()
+    {
+        Gestures ??= new CGestureHandler(RootTransform.Owner);
     }
 
     public void FixedUpdateObject(float dt)

@@ -17,7 +17,7 @@ public static class StringExt
     /// Match and NotEqual ignore letter case; Contain, StartsWith and EndsWith are ordinal and
     /// case-sensitive, and an empty pattern satisfies all three. A missing string counts as empty.
     /// </summary>
-    public static bool Matches(string? lhs, string? rhs, ComparisonType type)
+    public static bool Matches(this string? lhs, string? rhs, ComparisonType type)
     {
         lhs ??= "";
         rhs ??= "";

@@ -11,7 +11,12 @@ public class ContentFolderTests
     {
         var store = ContentStore.FindDefault()
             ?? throw new InvalidOperationException("no content/build.json above " + AppContext.BaseDirectory);
-        var problems = ContentCheck.Run(store);
+        // Scenes that save must not write into the player's real save folder.
+        var saves = Path.Combine(Path.GetTempPath(), "content-check-" + Guid.NewGuid().ToString("N"));
+        Tarvolen.Serialization.SaveFiles.Folder = saves;
+        List<string> problems;
+        try { problems = ContentCheck.Run(store).ToList(); }
+        finally { if (Directory.Exists(saves)) Directory.Delete(saves, true); }
         Assert.True(problems.Count == 0, "content problems:\n" + string.Join("\n", problems));
     }
 }

@@ -203,7 +203,7 @@ public class PretendEventTests
     }
 
     [Fact]
-    public void Components_below_join_after_the_own_ones_without_awake_and_a_nested_object_keeps_its_own()
+    public void Components_and_tweens_below_join_after_the_own_ones_without_awake_and_a_nested_object_keeps_its_own()
     {
         var journal = new List<string>();
         var root = Obj(null, "root");
@@ -213,6 +213,9 @@ public class PretendEventTests
         var nested = Obj(plain, "nested");
         nested.AddComponent(new LifeSpy { Journal = journal, Tag = "nested" });
         Obj(nested, "deep", pretend: false).AddComponent(new LifeSpy { Journal = journal, Tag = "deep" });
+        var tOwn = root.AddComponent<Tarvolen.Tween.TweenMove>();
+        var tBelow = plain.AddComponent<Tarvolen.Tween.TweenScale>();
+        var tNested = nested.AddComponent<Tarvolen.Tween.TweenFade>();
 
         TestController.Start(root);
 
@@ -223,5 +226,7 @@ public class PretendEventTests
         Assert.Same(r, nested.Ptd().Parent);
         Assert.Same(nested.Ptd(), nested.GetChild(0).GetComponent<LifeSpy>()!.Owner);
         Assert.Equal(2, r.UpdateableComps.Count);
+        Assert.Equal(new Tarvolen.Tween.ITween[] { tOwn, tBelow }, r.Tweener.Tweens);
+        Assert.Equal(new Tarvolen.Tween.ITween[] { tNested }, nested.Ptd().Tweener.Tweens);
     }
 }

@@ -4,6 +4,7 @@ using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
+using Tarvolen.UI;
 
 namespace Tarvolen.Pretend.Demo;
 
@@ -23,7 +24,10 @@ public sealed class PtdDemoTap : PtdComponentActive, IUpdateableComponent
     {
         base.InitComponent(sceneStarter, gameController);
         m_scale = Host.Rect.LocalScale;
-        PointerDispatcher.On(Host).Click += _ => Tap();
+        if (Owner == null) return;
+        Owner.InitGestureHandler();
+        Owner.Gestures!.SetTappable();
+        Owner.Gestures.OnTapListeners += _ => Tap();
     }
 
     public void Tap()
