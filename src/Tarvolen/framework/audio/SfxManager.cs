@@ -1,0 +1,207 @@
+using Platform;
+using Platform.Audio;
+using Platform.Audio.Synth;
+using Platform.Scene;
+
+namespace Tarvolen.Audio;
+
+/// <summary>
+/// Sound effects (and the game's music) by clip name on a fixed pool of players. A request finds
+/// the first free player; with none free it is dropped. Two clip names can be registered as music:
+/// <see cref="BGMVolume"/> governs players holding them, <see cref="Volume"/> all the others.
+/// </summary>
+public sealed class SfxManager : Component, IAudioManager
+{
+    /// <summary>Fade-in rate of <see cref="PlaySound(string, int, float, bool, Action?)"/>, volume units per second.</summary>
+    public const float PlayFadeSpeed = 0.5f;
+
+    /// <summary>The player pool in a fixed order.</summary>
+    public CSound[] m_sources = Array.Empty<CSound>();
+    /// <summary>Content folder of the clips.</summary>
+    public string m_path = ClipLibrary.DefaultFolder;
+    /// <summary>Players made at set-up when scene data lists none (a pool without authoring each player).</summary>
+    public int m_poolSize;
+    readonly Dictionary<string, AudioClip> m_audioClips = new(StringComparer.Ordinal);
+    float m_volume = 1f;
+    float m_BGMVolume = 1f;
+    bool m_totalMute;
+    string m_menuBGM = "";
+    string m_gameBGM = "";
+    ClipLibrary? library;
+    readonly List<CSound> collected = new();
+
+    /// <summary>Where clips come from; by default the installed content's folder <see cref="m_path"/>.</summary>
+    public ClipLibrary? Clips
+    {
+        get => library;
+        set => library = value;
+    }
+
+    public IReadOnlyList<CSound> Sources => m_sources;
+
+    public float Volume
+    {
+        get => m_volume;
+        set
+        {
+            m_volume = value;
+            foreach (var s in m_sources)
+                if (s != null && !IsMusic(s.GetAudioName())) s.Volume = value;
+        }
+    }
+
+    public float BGMVolume
+    {
+        get => m_BGMVolume;
+        set
+        {
+            m_BGMVolume = value;
+            foreach (var s in m_sources)
+                if (s != null && IsMusic(s.GetAudioName())) s.Volume = value;
+        }
+    }
+
+    public bool TotalMute
+    {
+        get => m_totalMute;
+        set => Mute(value);
+    }
+
+    public string MenuBGM => m_menuBGM;
+    public string GameBGM => m_gameBGM;
+
+    bool IsMusic(string clipName) => clipName == m_gameBGM || clipName == m_menuBGM;
+
+    public void Mute(bool mute)
+    {
+        m_totalMute = mute;
+        foreach (var s in m_sources) s?.Mute(mute);
+    }
+
+    public void SetBGMName(string menuBGM, string gameBGM)
+    {
+        m_menuBGM = menuBGM ?? "";
+        m_gameBGM = gameBGM ?? "";
+    }
+
+    public void InitAudioManager()
+    {
+        library ??= ClipLibrary.Open(m_path);
+        if (library != null)
+            foreach (var name in library.Names)
+                if (library.IsReady(name) && library.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
+        if (m_sources.Length == 0 && m_poolSize > 0) m_sources = CreatePool(Owner, m_poolSize);
+        foreach (var s in m_sources) s?.Owner.SetActive(false);
+    }
+
+    /// <summary>Makes <paramref name="count"/> player objects under a parent, each with a <see cref="CSound"/> and an audio source.</summary>
+    public static CSound[] CreatePool(SceneObject parent, int count)
+    {
+        var pool = new CSound[count];
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("sound" + i);
+            o.SetParent(parent, false);
+            var source = o.AddComponent<AudioSource>();
+            var sound = o.AddComponent<CSound>();
+            sound.m_audioSource = source;
+            pool[i] = sound;
+        }
+        return pool;
+    }
+
+    public void OnChangeScene(int idx) { }
+
+    public void UpdateAudio(float dt)
+    {
+        foreach (var s in m_sources) s?.UpdateSound(dt);
+    }
+
+    /// <summary>The loaded clip of a name; a clip still rendering in the background is rendered now.</summary>
+    public AudioClip? GetClip(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (m_audioClips.TryGetValue(name, out var clip)) return clip;
+        if (library == null || !library.Contains(name)) return null;
+        clip = library.Get(name);
+        if (clip != null) m_audioClips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>
+    /// Plays a clip on a free player: <paramref name="loopCount"/> plays (negative endless, 0 none),
+    /// after <paramref name="delay"/> seconds, each play fading in when <paramref name="isFade"/>;
+    /// the callback runs when the sound ends by itself. Unknown clip or full pool: nothing happens.
+    /// </summary>
+    public void PlaySound(string audioClipName, int loopCount = 1, float delay = 0, bool isFade = false, Action? onStopCallback = null)
+    {
+        var clip = GetClip(audioClipName);
+        if (clip == null) return;
+        CSound? player = null;
+        foreach (var s in m_sources)
+        {
+            if (s == null || s.IsInUse) continue;
+            player = s;
+            break;
+        }
+        if (player == null) return;
+        player.Owner.SetActive(true);
+        // A player keeps the volume of whatever it played last; set it from the clip's kind so a
+        // free player that last held music does not play an effect at the music volume (or back).
+        player.Volume = IsMusic(clip.Name) ? m_BGMVolume : m_volume;
+        player.Mute(m_totalMute);
+        player.PlaySound(clip, loopCount, isFade, delay, PlayFadeSpeed, onStopCallback);
+    }
+
+    public void PlaySound(SfxData sfxData)
+    {
+        if (string.IsNullOrEmpty(sfxData.m_sfxName)) return;
+        if (sfxData.m_shouldStop)
+        {
+            StopAudioByName(sfxData.m_sfxName, false, 1f);
+            return;
+        }
+        if (sfxData.m_shouldUnique && IsSoundPlaying(sfxData.m_sfxName)) return;
+        int plays = sfxData.m_loopCount < 0 ? -1 : sfxData.m_loopCount + 1;
+        PlaySound(sfxData.m_sfxName, plays, sfxData.m_delay, sfxData.m_isFadeOnPlay, null);
+    }
+
+    /// <summary>Each entry in array order, all in this frame.</summary>
+    public void PlaySound(SfxData[]? sfxData)
+    {
+        if (sfxData == null) return;
+        foreach (var d in sfxData) PlaySound(d);
+    }
+
+    /// <summary>Stops every player holding the clip (also those still waiting out a start delay); with fading each fades out and is freed at silence.</summary>
+    public void StopAudioByName(string audioClipName, bool isFade = false, float fadeRate = 1f)
+    {
+        if (string.IsNullOrEmpty(audioClipName)) return;
+        collected.Clear();
+        foreach (var s in m_sources)
+            if (s != null && s.GetAudioName() == audioClipName) collected.Add(s);
+        foreach (var s in collected)
+        {
+            if (isFade)
+            {
+                var player = s;
+                player.StopFadeSound(fadeRate, player.ResetSound);
+            }
+            else s.ResetSound();
+        }
+        collected.Clear();
+    }
+
+    /// <summary>Resets every player at once, music included.</summary>
+    public void StopAllAudio()
+    {
+        foreach (var s in m_sources) s?.ResetSound();
+    }
+
+    public bool IsSoundPlaying(string audioClipName)
+    {
+        foreach (var s in m_sources)
+            if (s != null && s.IsPlaying() && s.GetAudioName() == audioClipName) return true;
+        return false;
+    }
+}
