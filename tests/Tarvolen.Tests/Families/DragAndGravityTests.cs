@@ -1,0 +1,233 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Scene;
+using Tarvolen.Pretend;
+using Tarvolen.Tests.Engine;
+using Tarvolen.Tests.Pretend;
+
+namespace Tarvolen.Tests.Families;
+
+[Collection(EngineCollection.Name)]
+public sealed class DragAndGravityTests
+{
+    static readonly List<string> Journal = new();
+
+    /// <summary>A fruit that can be dragged, falls and collides; a basket that takes it; a floor.</summary>
+    static void FruitScene(SceneObject screen)
+    {
+        Journal.Clear();
+        var layer = screen.Find("Layer")!;
+        var fruit = Fam.Thing(layer, "fruit", -400, 200);
+        fruit.With<PtdDraggable>(d => { d.m_hasBeginEv = true; d.m_beginEv = new BaseSenderEv("fruit", "ev_begin"); });
+        fruit.With<PtdCollider>(c => c.m_colliders.Add(new ColliderData { m_id = "fruit", m_area = fruit.Rect }));
+        fruit.With<PtdGravityable>();
+        fruit.With<PtdLayerable>();
+        fruit.Listen(Journal, "ev_into", EventScope.Internal);
+        fruit.Listen(Journal, "ev_begin", EventScope.Internal, "fruitbegin");
+
+        var basket = Fam.Thing(screen, "basket", 400, -100, 200);
+        basket.With<PtdCollider>(c =>
+        {
+            c.m_colliders.Add(new ColliderData { m_id = "basket", m_area = basket.Rect });
+            c.m_collisionTriggers = new[] { new CollisionData { m_colliderId = "fruit", m_otherColliderId = "basket", m_senderEv = new BaseSenderEv("basket", "ev_into") } };
+        });
+        basket.Listen(Journal, "ev_into", EventScope.Internal);
+
+        var pear = Fam.Thing(layer, "pear", 0, -300);
+        pear.With<PtdLayerable>();
+
+        var floor = Tree.Obj(screen, "floor").At(0, -460);
+        floor.Rect.SizeDelta = new Vector2(1920, 40);
+        floor.With<PtdGroundable>();
+    }
+
+    static PtdGroundController Ground(PretendGame g) => g.Controller.Controllers.OfType<PtdGroundController>().Single();
+
+    [Fact]
+    public void A_drop_into_the_basket_is_heard_by_both_and_cancels_the_fall_in_that_frame()
+    {
+        using var game = new PretendGame(("Play", FruitScene));
+        game.Start("Play");
+        var fruit = game.Find("fruit");
+        var basket = game.Find("basket");
+
+        // The release frame runs the collision check before any fall step.
+        game.Host.Drag(fruit, basket, frames: 40);
+        var dropped = fruit.Rect.WorldPosition;
+        game.Host.Step(3);
+        Assert.Equal(new[] { "fruitbegin:ev_begin", "fruit:ev_into", "basket:ev_into" }, Journal);
+        Assert.Empty(Ground(game).Fallings);
+        Assert.False(fruit.GetComponent<PtdGravityable>()!.ShouldFall);
+        Assert.Equal(dropped, fruit.Rect.WorldPosition);
+        Assert.False(fruit.Ptd().IsInAction);
+    }
+
+    [Fact]
+    public void A_busy_object_is_not_dragged()
+    {
+        using var game = new PretendGame(("Play", FruitScene));
+        game.Start("Play");
+        var fruit = game.Find("fruit");
+        fruit.Ptd().IsInAction = true;
+        var before = fruit.Rect.WorldPosition;
+
+        game.Host.Drag(fruit, game.Find("basket"));
+
+        Assert.Equal(before, fruit.Rect.WorldPosition);
+        Assert.Empty(Journal);
+    }
+
+    [Fact]
+    public void A_miss_falls_to_the_floor_lands_and_the_lower_thing_is_drawn_in_front()
+    {
+        using var game = new PretendGame(("Play", FruitScene));
+        game.Start("Play");
+        var fruit = game.Find("fruit");
+        var pear = game.Find("pear");
+        var layer = fruit.Parent!;
+        Assert.True(pear.GetSiblingIndex() > fruit.GetSiblingIndex());
+
+        // Dropped lower than the pear, left of the basket: it falls onto the floor.
+        game.Host.Drag(HeadlessHost.CentreOf(fruit), new Vector2(960 - 600, 540 - 200), frames: 40);
+        Assert.Contains(fruit.GetComponent<PtdGravityable>()!, Ground(game).Fallings);
+        var gravity = fruit.GetComponent<PtdGravityable>()!;
+        Assert.True(game.Host.RunUntil(() => !gravity.ShouldFall, 300));
+
+        // It bounced (it hit the floor faster than 900) and came to rest where it first touched.
+        var floorTop = -460f + 20f;
+        Assert.InRange(fruit.Rect.AnchoredPosition.Y - 50, floorTop - 25, floorTop);
+        Assert.False(fruit.Ptd().IsInAction);
+        game.Host.Step();
+        Assert.Same(layer, fruit.Parent);
+        Assert.True(fruit.GetSiblingIndex() > pear.GetSiblingIndex(), "the fruit, now lower, is drawn in front");
+        Assert.DoesNotContain("fruit:ev_into", Journal);
+    }
+    static void ShelfScene(SceneObject screen)
+    {
+        Journal.Clear();
+        var shelf = Fam.Thing(screen, "shelf", -500, 0, 300);
+        var apple = Fam.Thing(shelf, "apple", 20, 30);
+        var basket = Fam.Thing(screen, "basket", 400, 0, 200);
+        apple.With<PtdDragDrop>(d =>
+        {
+            d.m_dropTarget = basket.Rect;
+            d.m_snapBackDuration = 0.5f;
+            d.m_hasSuccessDropEv = true;
+            d.m_successDropEv = new BaseSenderEv("apple", "ev_dropped");
+            d.m_hasSnapBackDoneEv = true;
+            d.m_snapBackDoneEv = new BaseSenderEv("apple", "ev_back");
+        });
+        apple.Listen(Journal, "ev_", EventScope.Internal);
+    }
+
+    [Fact]
+    public void A_miss_snaps_back_into_the_origin_parent_and_a_hit_stays_where_it_was_dropped()
+    {
+        using var game = new PretendGame(("Play", ShelfScene));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var shelf = game.Find("shelf");
+        var drag = apple.GetComponent<PtdDragDrop>()!;
+
+        game.Host.Drag(HeadlessHost.CentreOf(apple), new Vector2(960, 900), frames: 20);
+        Assert.Same(shelf, apple.Parent);
+        Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
+        Assert.True(apple.Ptd().IsInAction);
+        game.Host.Drag(HeadlessHost.CentreOf(apple), new Vector2(960, 100), frames: 20);
+        Assert.Same(shelf, apple.Parent); // a drag during the snap-back never started
+        Assert.True(game.Host.RunUntil(() => !drag.IsSnappingBack, 60));
+        Assert.Equal(new Vector2(20, 30), apple.Rect.AnchoredPosition);
+        Assert.False(apple.Ptd().IsInAction);
+        Assert.Equal(new[] { "apple:ev_back" }, Journal);
+
+        Journal.Clear();
+        game.Host.Drag(HeadlessHost.CentreOf(apple), HeadlessHost.CentreOf(game.Find("basket")), frames: 40);
+        var dropped = apple.Rect.WorldPosition;
+        game.Host.RunSeconds(1);
+        Assert.Equal(new[] { "apple:ev_dropped" }, Journal);
+        Assert.Equal(dropped, apple.Rect.WorldPosition);
+        Assert.Null(apple.Ptd().Parent);
+    }
+}
+
+/// <summary>The gravityable driven directly, on a canvas 1920 × 1080 at scale 1 (half height 540, half width 960).</summary>
+public sealed class GravityTests
+{
+    static (PtdGravityable g, SceneObject o) Thing(float x, float y, float parentX = 0)
+    {
+        var canvas = Fam.Canvas();
+        var holder = new SceneObject("holder", canvas).At(parentX, 0);
+        var o = Fam.Thing(holder, "thing", x, y);
+        var g = o.With<PtdGravityable>();
+        TestController.Start(canvas);
+        g.ShouldFall = true;
+        return (g, o);
+    }
+
+    const float Dt = 1f / 60f;
+
+    static int SettleFrames(PtdGravityable g, int max = 1000)
+    {
+        for (int i = 1; i <= max; i++)
+            if (g.HasGrounded(Dt)) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void Gravity_adds_60_per_call_and_a_slow_landing_counts_at_once()
+    {
+        var (g, o) = Thing(0, 0);
+        g.OnFalling(Dt);
+        Assert.Equal(180, g.Speed);
+        Assert.Equal(-3f, o.Rect.AnchoredPosition.Y, 3);
+        g.BeganLanded = true;
+        Assert.False(g.IsBouncing);
+        Assert.True(g.HasGrounded(Dt));
+        g.ShouldFall = false;
+        Assert.Equal(PtdGravityable.m_initialSpeed, g.Speed);
+        Assert.False(g.BeganLanded);
+    }
+
+    [Fact]
+    public void A_fast_landing_bounces_up_at_a_third_of_the_speed_and_settles_where_it_landed()
+    {
+        var (g, o) = Thing(0, 0);
+        for (int i = 0; i < 14; i++) g.OnFalling(Dt); // 120 + 14 × 60 = 960
+        float landedAt = o.Rect.AnchoredPosition.Y;
+        g.BeganLanded = true;
+        Assert.True(g.IsBouncing);
+        Assert.Equal(-320, g.Speed);
+
+        Assert.False(g.HasGrounded(Dt));
+        Assert.True(o.Rect.AnchoredPosition.Y > landedAt, "it goes up first");
+        int frames = SettleFrames(g);
+        Assert.True(frames > 5);
+        Assert.Equal(landedAt, o.Rect.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_landing_below_the_screen_springs_back_to_rest_10_above_the_bottom()
+    {
+        var (g, o) = Thing(0, -600);
+        g.BeganLanded = true;
+        // Rest height: bottom edge at −540 + 10, so the centre at −480; speed min(−7 × 120, −500).
+        Assert.Equal(-840, g.Speed);
+        Assert.True(SettleFrames(g) > 1);
+        Assert.Equal(-480, o.Rect.AnchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(950, 0, -1)]      // past the right edge: slides left
+    [InlineData(-950, 0, 1)]      // past the left edge: slides right
+    [InlineData(50, -1000, 1)]    // own x right of centre but the parent puts it past the left edge
+    public void A_thing_past_a_side_slides_back_in_at_350_per_second_before_it_counts_as_landed(float x, float parentX, int direction)
+    {
+        var (g, o) = Thing(x, 0, parentX);
+        g.BeganLanded = true;
+        Assert.False(g.HasGrounded(Dt));
+        Assert.Equal(x + direction * 350f * Dt, o.Rect.AnchoredPosition.X, 3);
+        Assert.True(SettleFrames(g) > 0);
+        float summed = o.Rect.AnchoredPosition.X + parentX;
+        Assert.InRange(MathF.Abs(summed), 910 - 350 * Dt, 910);
+    }
+}
