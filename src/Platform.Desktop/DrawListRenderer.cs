@@ -152,8 +152,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         float scale = sprite.Width > 0 && sprite.Height > 0
             ? MathF.Max(sx * MathF.Abs(r.Width) / sprite.Width, sy * MathF.Abs(r.Height) / sprite.Height)
             : MathF.Max(sx, sy);
-        var tex = Textures.ForSprite(sprite, scale);
-        Quad(tex.Id, c.Transform * flip, r, new RectF(0, 0, 1, 1), Premultiplied(c.Color));
+        var tex = Textures.ForSprite(sprite, scale, out var uv);
+        Quad(tex.Id, c.Transform * flip, r, uv, Premultiplied(c.Color));
     }
 
     void DrawTexture(in DrawCommand c)

@@ -1,4 +1,5 @@
 using Platform.Assets;
+using Platform;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -54,8 +55,23 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public static float StepScale(int step) => MathF.Pow(2f, step / (float)StepsPerOctave);
 
-    /// <summary>The texture of a sprite drawn at <paramref name="scale"/> screen pixels per canvas unit.</summary>
-    public Texture2D ForSprite(Sprite sprite, float scale)
+    /// <summary>
+    /// The texture of a sprite drawn at <paramref name="scale"/> screen pixels per canvas unit, and the
+    /// part of it that holds the picture (small pictures share atlas pages, so runs of them draw in
+    /// one call).
+    /// </summary>
+    public Texture2D ForSprite(Sprite sprite, float scale, out RectF uv)
+    {
+        var px = SpritePixelsFor(sprite, scale);
+        if (px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryAtlas(px, out var tex, out uv)) return tex;
+        uv = new RectF(0, 0, 1, 1);
+        return ForPixels(px);
+    }
+
+    /// <summary>A sprite's own whole texture (soft masks sample it over 0..1).</summary>
+    public Texture2D ForSprite(Sprite sprite, float scale) => ForPixels(SpritePixelsFor(sprite, scale));
+
+    PixelTexture SpritePixelsFor(Sprite sprite, float scale)
     {
         int step = ScaleStep(scale);
         // Never rasterise beyond the largest texture side.
@@ -82,7 +98,136 @@ internal sealed unsafe class TextureCache : IDisposable
             sprites[(sprite, step)] = entry;
         }
         entry.LastUsed = frame;
-        return ForPixels(entry.Pixels);
+        return entry.Pixels;
+    }
+
+    // ---- atlas ------------------------------------------------------------------------------
+
+    /// <summary>Pictures up to this side share atlas pages.</summary>
+    public const int AtlasMaxSide = 256;
+    public const int PageSize = 2048;
+    /// <summary>Edge pixels repeated around each picture, so filtering at its border never reads a neighbour.</summary>
+    const int Pad = 2;
+    const int MaxPages = 6;
+
+    sealed class AtlasPage
+    {
+        public Texture2D Texture;
+        public int ShelfY, ShelfHeight, CursorX, Live;
+        public bool Full;
+
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            x = y = 0;
+            if (Full) return false;
+            if (CursorX + w > PageSize)
+            {
+                ShelfY += ShelfHeight;
+                CursorX = 0;
+                ShelfHeight = 0;
+            }
+            if (ShelfY + h > PageSize) { Full = true; return false; }
+            x = CursorX;
+            y = ShelfY;
+            CursorX += w;
+            ShelfHeight = Math.Max(ShelfHeight, h);
+            return true;
+        }
+
+        public void Reset()
+        {
+            ShelfY = ShelfHeight = CursorX = 0;
+            Full = false;
+        }
+    }
+
+    sealed class AtlasEntry
+    {
+        public AtlasPage Page = null!;
+        public int X, Y; // the picture's first pixel inside the page (padding around it)
+        public int Version;
+        public long LastUsed;
+        public RectF Uv;
+    }
+
+    readonly List<AtlasPage> pages = new();
+    readonly Dictionary<PixelTexture, AtlasEntry> atlas = new(ReferenceEqualityComparer.Instance);
+    readonly List<PixelTexture> dropAtlas = new();
+    byte[] padded = Array.Empty<byte>();
+
+    public int AtlasCount => atlas.Count;
+    public int PageCount => pages.Count;
+
+    bool TryAtlas(PixelTexture px, out Texture2D texture, out RectF uv)
+    {
+        if (!atlas.TryGetValue(px, out var e))
+        {
+            int w = px.Width + 2 * Pad, h = px.Height + 2 * Pad;
+            AtlasPage? page = null;
+            int x = 0, y = 0;
+            foreach (var p in pages)
+                if (p.TryPlace(w, h, out x, out y)) { page = p; break; }
+            if (page == null)
+            {
+                if (pages.Count >= MaxPages) { texture = default; uv = default; return false; }
+                page = NewPage();
+                if (!page.TryPlace(w, h, out x, out y)) { texture = default; uv = default; return false; }
+            }
+            e = new AtlasEntry
+            {
+                Page = page, X = x + Pad, Y = y + Pad, Version = px.Version,
+                Uv = new RectF((x + Pad) / (float)PageSize, (y + Pad) / (float)PageSize, px.Width / (float)PageSize, px.Height / (float)PageSize),
+            };
+            page.Live++;
+            atlas[px] = e;
+            UploadPadded(e, px);
+        }
+        else if (e.Version != px.Version)
+        {
+            UploadPadded(e, px);
+            e.Version = px.Version;
+        }
+        e.LastUsed = frame;
+        texture = e.Page.Texture;
+        uv = e.Uv;
+        return true;
+    }
+
+    AtlasPage NewPage()
+    {
+        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var page = new AtlasPage { Texture = tex };
+        pages.Add(page);
+        return page;
+    }
+
+    /// <summary>The picture premultiplied with its edge pixels repeated <see cref="Pad"/> deep, into its page.</summary>
+    void UploadPadded(AtlasEntry e, PixelTexture px)
+    {
+        int w = px.Width, h = px.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
+        var core = Premultiply(px, 0, h);
+        int n = pw * ph * 4;
+        if (padded.Length < n) padded = new byte[Math.Max(n, padded.Length * 2)];
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - Pad, 0, h - 1);
+            var src = core.AsSpan(sy * w * 4, w * 4);
+            var dst = padded.AsSpan(y * pw * 4, pw * 4);
+            src.CopyTo(dst.Slice(Pad * 4));
+            for (int i = 0; i < Pad; i++)
+            {
+                src[..4].CopyTo(dst.Slice(i * 4));
+                src.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((Pad + w + i) * 4));
+            }
+        }
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(e.Page.Texture, new Rectangle(e.X - Pad, e.Y - Pad, pw, ph), p);
+        RowsUploaded += h;
+        px.ClearDirty();
     }
 
     static PixelTexture? missing;
@@ -182,12 +327,25 @@ internal sealed unsafe class TextureCache : IDisposable
             uploads.Remove(px);
         }
         dropTextures.Clear();
+        foreach (var (px, e) in atlas)
+            if (e.LastUsed < limit) dropAtlas.Add(px);
+        foreach (var px in dropAtlas)
+        {
+            var page = atlas[px].Page;
+            atlas.Remove(px);
+            // A page whose pictures are all gone is filled again from the start.
+            if (--page.Live == 0) page.Reset();
+        }
+        dropAtlas.Clear();
     }
 
     public void Dispose()
     {
         foreach (var up in uploads.Values) Raylib.UnloadTexture(up.Texture);
         uploads.Clear();
+        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
+        atlas.Clear();
         sprites.Clear();
     }
 }

@@ -44,7 +44,7 @@ public class RendererTests
         cache.KeepFrames = 5;
         host.RunFrame();
         long rows = cache.RowsUploaded;
-        Assert.Equal(2, cache.UploadCount);
+        Assert.Equal((1, 1), (cache.UploadCount, cache.AtlasCount)); // the raw image alone, the small sprite on a shared page
 
         host.RunFrame();
         Assert.Equal(rows, cache.RowsUploaded); // nothing changed, nothing sent
@@ -67,6 +67,42 @@ public class RendererTests
         // A picture no longer drawn is released after a while; the one still drawn stays.
         gone.SetActive(false);
         for (int i = 0; i < 70; i++) host.RunFrame();
-        Assert.Equal(1, cache.UploadCount);
+        Assert.Equal((1, 0), (cache.UploadCount, cache.AtlasCount));
+    }
+
+    [DisplayFact]
+    public void Pictures_sharing_an_atlas_page_never_bleed_into_each_other()
+    {
+        var loop = new GameLoop(320, 180);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var red = Solid(8, 8, Red);
+        var blue = Solid(8, 8, Blue);
+        // The blue one is drawn first so it sits beside the red one on the page; only the red one is big on screen.
+        foreach (var (name, px, x, size) in new[] { ("b", blue, -150f, 4f), ("r", red, 0f, 160f) })
+        {
+            var o = new SceneObject(name, canvas);
+            o.Rect.AnchoredPosition = new Vector2(x, 0);
+            o.Rect.SizeDelta = new Vector2(size, size);
+            o.AddComponent<UiImage>().Sprite = new TextureSprite(name, px);
+        }
+        loop.AddRoot(canvas);
+        using var host = new DesktopHost(loop, new DesktopOptions
+            { Width = 320, Height = 180, Audio = false, TargetFps = 0, DataFolder = Path.GetTempPath() });
+        PixelTexture? shot = null;
+        host.RequestScreenCapture(s => shot = s);
+        host.RunFrame();
+        Assert.Equal(2, host.Renderer.Textures.AtlasCount);
+        Assert.Equal(1, host.Renderer.Textures.PageCount);
+        // The red square spans x 80..239, y 10..169: its outermost pixels stay pure red.
+        foreach (var (x, y) in new[] { (80, 90), (239, 90), (160, 10), (160, 169), (80, 10), (239, 169) })
+            Assert.Equal(new Color(1, 0, 0), shot!.GetPixel(x, y));
+    }
+
+    static PixelTexture Solid(int w, int h, Color c)
+    {
+        var t = new PixelTexture(w, h);
+        t.Fill(c);
+        return t;
     }
 }

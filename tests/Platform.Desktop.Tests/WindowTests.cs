@@ -116,6 +116,8 @@ public class WindowTests
         AssertColour(shot, -900, 500, DemoScene.Sky, "sky");
     }
 
+    static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
+
     [WindowFact]
     public void Bad_options_exit_with_a_message_and_no_window()
     {
@@ -132,6 +134,9 @@ public class WindowTests
         var r = App.Game("--data", Path.Combine(dir, "data"), "--scene", "NoSuchScene", "--smoke", "3", "--screenshot", png, "--mute", "--log-stdout");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("NoSuchScene", r.Output);
+        // Without a sound card (as under Xvfb here) the game says so once and runs on silently.
+        Assert.True(CountOf(r.Output, "no sound device") <= 1, r.Output);
+        Assert.DoesNotContain("ALSA lib", r.Output);
         AssertColour(App.ReadPng(png), -900, 500, DemoScene.Sky, "sky of the first scene");
     }
 }
