@@ -58,7 +58,7 @@ public sealed class KSMPersisterTests : IDisposable
         var p = Start();
         Assert.Equal(0, p.GetSaveData().m_progress);
         Assert.True(p.GetSaveData().m_isLangIN);
-        Assert.Single(Directory.GetFiles(folder, "zeruradezazovuzad.txt.bad-*"));
+        Assert.Single(Directory.GetFiles(folder, "zeruradezazovuzad.txt.corrupt-*"));
     }
 
     [Fact]
