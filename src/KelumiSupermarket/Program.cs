@@ -22,9 +22,11 @@ public static class Program
         Log.SetSink(sink);
         Log.Info($"Kelumi Supermarket starting; data folder {data}");
 
+        Tarvolen.Serialization.SaveFiles.Data = new Platform.IO.DataFiles(data);
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
         if (content == null) Log.Warning("no content folder found; showing the built-in demo");
+        Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var scenes = GameScenes.Create(content);
         loop.Scenes.Provider = scenes.Provider;
         loop.Scenes.SetBuildList(scenes.BuildList);
@@ -84,7 +86,18 @@ public sealed record GameScenes(ISceneProvider Provider, IReadOnlyList<string> B
 {
     public static GameScenes Create(ContentStore? content)
     {
-        _ = content; // the content scenes take over once their loader is in
+        if (content != null)
+        {
+            try
+            {
+                var scenes = new Platform.Content.ContentSceneProvider(content);
+                return new GameScenes(scenes, scenes.Scenes, scenes.FirstScene);
+            }
+            catch (Platform.Content.ContentException e)
+            {
+                Log.Error($"the content build list could not be read ({e.Message}); showing the built-in demo");
+            }
+        }
         var provider = new CodeSceneProvider().Add(DemoScene.Name, DemoScene.Build);
         return new GameScenes(provider, new[] { DemoScene.Name }, DemoScene.Name);
     }
