@@ -3,6 +3,7 @@ using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
+using SceneTransition;
 using Tarvolen.Serialization;
 
 namespace Tarvolen.Pretend;
@@ -33,6 +34,7 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
     PtdSystem? m_ptdSystem;
     GamePersisters? m_persisters;
     PtdPersister? m_persister;
+    SceneTransitionManager? m_sceneManager;
     ISceneStarter? m_sceneStarter;
 
     public PtdGameController() => m_router = new PtdEventRouter(m_registry);
@@ -43,6 +45,7 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
     public IReadOnlyList<IComponentController> Controllers => m_controllers;
     public PtdSystem? System => m_ptdSystem;
     public PtdPersister? Persister => m_persister;
+    public SceneTransitionManager? SceneManager => m_sceneManager;
     public UiRect? MainRoot => m_objectRoot;
 
     GameLoop? CurrentLoop => Loop ?? GameLoop.Current;
@@ -54,6 +57,7 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
         var engine = sceneStarter?.Engine;
         m_ptdSystem = engine?.GetSystem<PtdSystem>();
         m_persisters = engine?.GetSystem<GamePersisters>();
+        m_sceneManager = engine?.GetSystem<SceneTransitionManager>();
         m_persister = m_persisters?.GetPersister<PtdPersister>();
         if (m_persister == null) Log.Error($"pretend scene {m_screenId} has no pretend persister: its state will not be saved");
         m_persister?.SetSceneData(m_screenId);
@@ -71,7 +75,7 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
         RegisterObjects();
         for (int i = 0; i < m_registry.Count; i++) m_registry[i].InitObject(sceneStarter, this);
 
-        OnSceneReady();
+        m_sceneManager?.OnSceneReady();
 
         Load();
         for (int i = 0; i < m_registry.Count; i++) m_registry[i].OnStartGame();
@@ -104,11 +108,6 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
                 Log.Warning($"ptd objects {other.ObjectId} and {obj.ObjectId} differ only in letter case and share one save record");
             else saveIds.Add(obj.ObjectId, obj);
         }
-    }
-
-    void OnSceneReady()
-    {
-        // The transition cover opens once the transition system is wired in.
     }
 
     public void UpdateSceneController(float dt)
@@ -154,6 +153,13 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
     {
         Save();
         for (int i = 0; i < m_controllers.Count; i++) m_controllers[i].OnExitGame();
+        if (m_sceneManager != null)
+        {
+            m_sceneManager.ToScene(sceneId);
+            return;
+        }
+        // Without a transition system the child must still get where the scene leads.
+        Log.Error($"no scene transition system; loading {sceneId} directly");
         CurrentLoop?.Scenes.LoadScene(sceneId);
     }
 

@@ -13,7 +13,7 @@ public class ContentFolderTests
             ?? throw new InvalidOperationException("no content/build.json above " + AppContext.BaseDirectory);
         // Scenes that save must not write into the player's real save folder.
         var saves = Path.Combine(Path.GetTempPath(), "content-check-" + Guid.NewGuid().ToString("N"));
-        Tarvolen.Serialization.SaveFiles.Folder = saves;
+        Tarvolen.Serialization.SaveFiles.Data = new Platform.IO.DataFiles(saves);
         List<string> problems;
         try { problems = ContentCheck.Run(store).ToList(); }
         finally { if (Directory.Exists(saves)) Directory.Delete(saves, true); }

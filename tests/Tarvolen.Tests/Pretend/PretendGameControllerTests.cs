@@ -74,6 +74,7 @@ public sealed class PretendGameControllerTests
     [Fact]
     public void State_survives_S_key_scene_changes_and_a_restart_and_each_scene_keeps_one_record()
     {
+        using var log = Log.Capture();
         using var game = new PretendGame(("Toys", Toys), ("Shelf", Shelf));
         game.Start("Toys");
         game.Find("ball").Rect.AnchoredPosition = new Vector2(-12.7f, 40.2f);
@@ -97,6 +98,7 @@ public sealed class PretendGameControllerTests
         game.Start("Toys");
         Assert.Equal(new Vector2(-12, 40), game.Find("ball").Rect.AnchoredPosition);
         Assert.Equal(2, game.Controller.Persister!.Data.m_sceneData.Count);
+        Assert.Empty(log.Messages(LogLevel.Error)); // every change went through the transition cover
     }
 
     [Fact]

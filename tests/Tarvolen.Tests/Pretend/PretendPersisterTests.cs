@@ -13,7 +13,7 @@ public sealed class PretendPersisterTests : IDisposable
 
     public PretendPersisterTests()
     {
-        SaveFiles.Folder = folder;
+        SaveFiles.Data = new Platform.IO.DataFiles(folder);
         Directory.CreateDirectory(folder);
     }
 

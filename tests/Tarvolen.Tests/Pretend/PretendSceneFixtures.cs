@@ -1,9 +1,12 @@
+using System.Numerics;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
+using SceneTransition;
 using Tarvolen.Serialization;
+using Tarvolen.Tween;
 using Tarvolen.Tests.Engine;
 
 namespace Tarvolen.Tests.Pretend;
@@ -35,7 +38,7 @@ public sealed class PretendGame : IDisposable
     public PretendGame(params (string name, Action<SceneObject> fill)[] scenes)
     {
         this.scenes = scenes;
-        SaveFiles.Folder = Folder;
+        SaveFiles.Data = new Platform.IO.DataFiles(Folder);
         Restart();
     }
 
@@ -58,6 +61,7 @@ public sealed class PretendGame : IDisposable
         var system = new SceneObject("PtdSystem");
         system.AddComponent<PtdSystem>();
         e.m_systemTemplates.Add(persisters);
+        e.m_systemTemplates.Add(Transition());
         e.m_systemTemplates.Add(system);
 
         var canvas = new SceneObject("Canvas");
@@ -75,6 +79,36 @@ public sealed class PretendGame : IDisposable
         return new[] { engine, canvas };
     }
 
+    /// <summary>A cover of two doors that close in a tenth of a second.</summary>
+    static SceneObject Transition()
+    {
+        var root = new SceneObject("Transition");
+        var manager = root.AddComponent<SceneTransitionManager>();
+        var view = new SceneObject("View", root);
+        view.Rect.AnchorMin = Vector2.Zero;
+        view.Rect.AnchorMax = Vector2.One;
+        view.Rect.SizeDelta = Vector2.Zero;
+        manager.m_view = view.AddComponent<SceneTransitionView>();
+        SceneObject Door(string name, float edge)
+        {
+            var door = new SceneObject(name, view);
+            door.Rect.AnchorMin = new Vector2(edge, 0);
+            door.Rect.AnchorMax = new Vector2(edge, 1);
+            door.Rect.Pivot = new Vector2(edge, 0.5f);
+            door.AddComponent<UiImage>();
+            foreach (var id in new[] { "tw_show", "tw_show_intro" })
+            {
+                var move = door.AddComponent<TweenMove>();
+                move.m_tweenData.m_id = id;
+                move.m_moveData = new[] { new MoveData(Vector2.Zero, 0.1f, TweenType.To, Easing.Linear, 0f) };
+            }
+            return door;
+        }
+        manager.m_view.m_left = Door("Left", 0);
+        manager.m_view.m_right = Door("Right", 1);
+        return root;
+    }
+
     public void Start(string scene)
     {
         Host.Start(scene);
@@ -85,11 +119,12 @@ public sealed class PretendGame : IDisposable
     public SceneObject Find(string name) => Host.Loop.FindAll<PtdObject>(true).First(o => o.Owner.Name == name).Owner;
     public string SaveText => File.ReadAllText(Path.Combine(Folder, "ptddata.txt"));
 
-    /// <summary>Asks for a scene change and steps until the new scene's controller has started.</summary>
+    /// <summary>Asks for a scene change and steps until the new scene runs and the cover has opened.</summary>
     public void GoTo(string scene)
     {
         Controller.ToScene(scene);
-        Host.Step(2);
+        if (!Host.RunUntil(() => Host.Loop.Scenes.ActiveSceneName == scene && Controller.SceneManager is { IsChanging: false }, 300))
+            throw new InvalidOperationException("the scene change to " + scene + " did not finish");
     }
 
     public void Dispose()

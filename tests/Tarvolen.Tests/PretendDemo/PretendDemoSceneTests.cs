@@ -4,6 +4,7 @@ using Platform.Content;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
+using SceneTransition;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Pretend.Demo;
@@ -22,7 +23,7 @@ public sealed class PretendDemoSceneTests : IDisposable
 
     public PretendDemoSceneTests()
     {
-        SaveFiles.Folder = folder;
+        SaveFiles.Data = new Platform.IO.DataFiles(folder);
         loader = new ContentLoader(new ContentStore(ContentRoot()));
         loader.RegisterAsset<Sprite>((store, name) => store.LoadSprite(name));
         ContentTypes.AddAssembly(typeof(PtdObject).Assembly);
@@ -56,8 +57,9 @@ public sealed class PretendDemoSceneTests : IDisposable
     void GoThroughDoor(string to)
     {
         host.Tap("Canvas/MainScreen/door");
-        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == to && host.Loop.FindFirst<PtdGameController>()?.Objects.Count > 0, 30));
-        host.Step();
+        // The curtains close, the scene loads behind them, and they open once it is ready.
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == to
+            && host.Loop.FindFirst<PtdGameController>()?.SceneManager is { IsChanging: false }, 300));
     }
 
     [Fact]

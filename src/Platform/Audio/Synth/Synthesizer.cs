@@ -119,6 +119,11 @@ public static class Synthesizer
         int idx = start % n;
         if (idx < 0) idx += n;
 
+        // Envelope, pitch and modulation change slowly: work them out every few samples and
+        // interpolate in between (a fraction of the cost, no audible steps).
+        const int Block = 16;
+        float envA = 0, envB = Envelope(v, 0, gate, gateLevel), fA = 0, fB = Pitch(v, freq, 0, slideTime);
+        float fmA = 0, fmB = FmDepth(v, 0), trA = 0, trB = Tremolo(v, 0);
         for (int i = 0; i < count; i++, idx++)
         {
             if (idx >= n)
@@ -126,17 +131,21 @@ public static class Synthesizer
                 if (!wrap) break;
                 idx -= n;
             }
-            float t = i * dt;
-            float env = Envelope(v, t, gate, gateLevel);
-            if (env <= 0 && t >= gate) break;
-
-            float f = freq;
-            if (v.Slide != 0) f *= MathF.Pow(2f, v.Slide / 12f * MathF.Min(t / slideTime, 1f));
-            if (v.VibratoDepth != 0 && t > v.VibratoDelay)
+            int j = i % Block;
+            if (j == 0)
             {
-                float ramp = MathF.Min((t - v.VibratoDelay) / 0.15f, 1f);
-                f *= MathF.Pow(2f, v.VibratoDepth * ramp * MathF.Sin(TwoPi * v.VibratoRate * t) / 12f);
+                float tNext = (i + Block) * dt;
+                if (envB <= 0 && i * dt >= gate) break;
+                envA = envB; fA = fB; fmA = fmB; trA = trB;
+                envB = Envelope(v, tNext, gate, gateLevel);
+                fB = Pitch(v, freq, tNext, slideTime);
+                fmB = FmDepth(v, tNext);
+                trB = Tremolo(v, tNext);
             }
+            float k = j * (1f / Block);
+            float t = i * dt;
+            float env = envA + (envB - envA) * k;
+            float f = fA + (fB - fA) * k;
             double inc = f / sr;
 
             float s;
@@ -158,15 +167,11 @@ public static class Synthesizer
                     break;
                 default:
                 {
-                    float p = TwoPi * (float)phase;
-                    if (v.FmIndex != 0)
-                    {
-                        float idxNow = v.FmDecay > 0 ? v.FmIndex * MathF.Exp(-t / v.FmDecay) : v.FmIndex;
-                        p += idxNow * MathF.Sin(TwoPi * (float)modPhase);
-                    }
-                    s = MathF.Sin(p);
+                    float p = (float)phase;
+                    if (v.FmIndex != 0) p += (fmA + (fmB - fmA) * k) * (1f / TwoPi) * Sine((float)modPhase);
+                    s = Sine(p);
                     for (int h = 0; h < v.Harmonics.Length; h++)
-                        if ((h + 2) * f < sr * 0.45f) s += v.Harmonics[h] * MathF.Sin(p * (h + 2));
+                        if ((h + 2) * f < sr * 0.45f) s += v.Harmonics[h] * Sine(p * (h + 2));
                     break;
                 }
             }
@@ -179,8 +184,8 @@ public static class Synthesizer
             {
                 if (v.LowpassEnd > 0 && (i & 31) == 0)
                 {
-                    float k = MathF.Min(t / MathF.Max(gate + v.Release, 1e-3f), 1f);
-                    lpA = Coef(v.Lowpass * MathF.Pow(v.LowpassEnd / v.Lowpass, k), sr);
+                    float along = MathF.Min(t / MathF.Max(gate + v.Release, 1e-3f), 1f);
+                    lpA = Coef(v.Lowpass * MathF.Pow(v.LowpassEnd / v.Lowpass, along), sr);
                 }
                 lp1 += lpA * (s - lp1);
                 lp2 += lpA * (lp1 - lp2);
@@ -191,12 +196,47 @@ public static class Synthesizer
                 hpLow += hpA * (s - hpLow);
                 s -= hpLow;
             }
-            if (v.TremoloDepth > 0)
-                s *= 1f - v.TremoloDepth * (0.5f - 0.5f * MathF.Cos(TwoPi * v.TremoloRate * t));
+            if (v.TremoloDepth > 0) s *= trA + (trB - trA) * k;
 
             buf[idx] += s * env * gain;
         }
     }
+
+    const int SineSize = 4096;
+    static readonly float[] SineTable = MakeSineTable();
+
+    static float[] MakeSineTable()
+    {
+        var t = new float[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) t[i] = (float)Math.Sin(2 * Math.PI * i / SineSize);
+        return t;
+    }
+
+    /// <summary>sin(2π·cycles) from a table with linear interpolation (error below 1e-6).</summary>
+    static float Sine(float cycles)
+    {
+        float x = (cycles - MathF.Floor(cycles)) * SineSize;
+        int i = (int)x;
+        if (i >= SineSize) i = SineSize - 1;
+        float a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (x - i);
+    }
+
+    static float Pitch(VoiceSpec v, float freq, float t, float slideTime)
+    {
+        float f = freq;
+        if (v.Slide != 0) f *= MathF.Pow(2f, v.Slide / 12f * MathF.Min(t / slideTime, 1f));
+        if (v.VibratoDepth != 0 && t > v.VibratoDelay)
+        {
+            float ramp = MathF.Min((t - v.VibratoDelay) / 0.15f, 1f);
+            f *= MathF.Pow(2f, v.VibratoDepth * ramp * MathF.Sin(TwoPi * v.VibratoRate * t) / 12f);
+        }
+        return f;
+    }
+
+    static float FmDepth(VoiceSpec v, float t) => v.FmDecay > 0 ? v.FmIndex * MathF.Exp(-t / v.FmDecay) : v.FmIndex;
+
+    static float Tremolo(VoiceSpec v, float t) => 1f - v.TremoloDepth * (0.5f - 0.5f * MathF.Cos(TwoPi * v.TremoloRate * t));
 
     static float Coef(float cutoff, int sr) => cutoff <= 0 ? 1f : 1f - MathF.Exp(-TwoPi * MathF.Min(cutoff, sr * 0.45f) / sr);
 

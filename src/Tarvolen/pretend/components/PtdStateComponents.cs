@@ -15,10 +15,13 @@ namespace Tarvolen.Pretend;
 /// <summary>The game's pictures by folder, from the content store the scenes come from.</summary>
 public static class PtdResources
 {
+    static readonly Lazy<ContentStore?> Default = new(ContentStore.FindDefault);
+
+    /// <summary>The store of the running scenes, or the game's content folder for scenes built in code.</summary>
     public static ContentStore? Store(Component c)
     {
         var loop = c.Loop ?? GameLoop.Current;
-        return (loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store;
+        return (loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store ?? Default.Value;
     }
 
     /// <summary>Every picture of an art folder, in the store's order; none (with a log line) without a store.</summary>
@@ -47,6 +50,9 @@ public static class PtdResources
         copy.Name = name;
         return copy.GetComponent<UiImage>()!;
     }
+
+    public static Tarvolen.Audio.SfxManager? Sfx(ISceneStarter? starter) =>
+        starter?.Engine?.GetSystem<Tarvolen.Audio.AudioSystem>()?.SfxManager;
 
     public static PtdPersister? Persister(ISceneStarter? starter) =>
         starter?.Engine?.GetSystem<GamePersisters>()?.GetPersister<PtdPersister>();

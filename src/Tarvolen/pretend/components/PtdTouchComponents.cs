@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
+using Tarvolen.Audio;
 using Tarvolen.Chrono;
 using Timer = Tarvolen.Chrono.Timer;
 using Tarvolen.Core;
@@ -28,6 +29,7 @@ public class ResizeableImage
 [Serializable]
 public class TapSenderEv : BaseSenderEv
 {
+    public SfxData[] m_sfxs = Array.Empty<SfxData>();
 }
 
 /// <summary>Taps step through a cycle of records; the position in the cycle is saved.</summary>
@@ -42,6 +44,7 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
     public ResizeableImage m_tapArea = new();
 
     int m_idx;
+    SfxManager? m_sfxManager;
     Timer? m_tapDelayTimer;
 
     public int Index => m_idx;
@@ -51,6 +54,7 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         base.InitComponent(sceneStarter, gameController);
         m_tapArea?.Resize();
         m_idx = m_tapData.Length > 0 ? Math.Min(m_startIdx, m_tapData.Length - 1) : m_startIdx;
+        m_sfxManager = PtdResources.Sfx(sceneStarter);
         Owner?.InitGestureHandler();
         var g = Owner?.Gestures;
         if (g == null) return;
@@ -65,6 +69,7 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         if (!IsTappable() || m_tapData.Length == 0) return;
         m_idx = (m_idx + 1) % m_tapData.Length;
         if (m_idx < 0) m_idx = 0;
+        m_sfxManager?.PlaySound(m_tapData[m_idx].m_sfxs);
         BroadcastEvent(m_tapData[m_idx]);
         if (m_hasNextTapDelay) m_tapDelayTimer = new Timer(m_delayTapTime);
         Owner?.ObjectData.InsertPair(new KVData(SaveKeys.TappableIndex + ComponentId, m_idx));
@@ -146,6 +151,8 @@ public class PtdDraggable : PtdComponentActive
     public BaseSenderEv m_beginEv = new();
     public bool m_hasEndEv;
     public BaseSenderEv m_endEv = new();
+    public SfxData m_beginDragSfx = new();
+    public SfxData m_endDragSfx = new();
     public ResizeableImage m_tapArea = new();
     public UiRect? m_innerLimitArea;
     public bool m_parentRemains;
@@ -153,6 +160,7 @@ public class PtdDraggable : PtdComponentActive
 
     protected bool m_hasDragged;
     UiRect? m_dragTarget;
+    SfxManager? m_sfxManager;
 
     public bool HasDragged => m_hasDragged;
     protected UiRect DragTarget => m_dragTarget ?? Host.Rect;
@@ -162,6 +170,7 @@ public class PtdDraggable : PtdComponentActive
         base.InitComponent(sceneStarter, gameController);
         m_tapArea?.Resize();
         m_dragTarget = Owner?.RootTransform;
+        m_sfxManager = PtdResources.Sfx(sceneStarter);
         Owner?.InitGestureHandler();
         var g = Owner?.Gestures;
         if (g == null) return;
@@ -188,6 +197,7 @@ public class PtdDraggable : PtdComponentActive
         if (!m_siblingRemains) target.Owner.SetAsLastSibling();
         Owner.IsInAction = true;
         m_hasDragged = true;
+        m_sfxManager?.PlaySound(m_beginDragSfx);
     }
 
     public virtual void OnSwiping(SwipeEventData data)
@@ -214,6 +224,7 @@ public class PtdDraggable : PtdComponentActive
     {
         if (!m_hasDragged || Owner == null) return;
         m_gameController?.ProcessComponentInteraction(Owner);
+        m_sfxManager?.PlaySound(m_endDragSfx);
         m_hasDragged = false;
         Owner.IsInAction = false;
         if (m_hasEndEv) BroadcastEvent(m_endEv);
