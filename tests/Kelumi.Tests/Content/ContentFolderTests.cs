@@ -4,6 +4,7 @@ using Platform.Content;
 namespace Kelumi.Tests.Content;
 
 /// <summary>Guards all shipped content: every scene and template loads and runs headless without an error.</summary>
+[Collection(SaveFolderCollection.Name)]
 public class ContentFolderTests
 {
     [Fact]
@@ -14,6 +15,8 @@ public class ContentFolderTests
         // Scenes that save must not write into the player's real save folder.
         var saves = Path.Combine(Path.GetTempPath(), "content-check-" + Guid.NewGuid().ToString("N"));
         Tarvolen.Serialization.SaveFiles.Data = new Platform.IO.DataFiles(saves);
+        // The engine template's sound manager plays the content's clips.
+        Platform.Audio.Synth.ClipLibrary.UseContent(store, renderInBackground: false);
         List<string> problems;
         try { problems = ContentCheck.Run(store).ToList(); }
         finally { if (Directory.Exists(saves)) Directory.Delete(saves, true); }
