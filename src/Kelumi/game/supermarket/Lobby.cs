@@ -53,7 +53,9 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     KSMPersister? m_persister;
     SfxManager? m_sfxManager;
     bool m_doneNextFrame;
+    long m_initFrame;
     BaseSenderEv? m_walkNextFrame;
+    long m_walkFrame;
 
     public float LimitPosX => m_limitPosX;
     public bool IsIdleTimerRunning => m_timer != null;
@@ -100,6 +102,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
                 m_listView?.OnItemDone(c.m_imagesName[0]);
             }
             if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame = true;
+            m_initFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
         }
 
         // 6. Swipes pan the panorama.
@@ -204,6 +207,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
             foreach (var a in m_aisles)
                 if (a != null && a.Owner.Name.ToLowerInvariant().Contains(aisle, StringComparison.Ordinal)) TurnToward(a);
             m_walkNextFrame = new BaseSenderEv(ev.m_senderId, "ev_" + aisle);
+            m_walkFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
             return true;
         }
         if (m_toCashier.Matches(ev, scope, false))
@@ -225,12 +229,13 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
 
     public void UpdateComponent(float dt)
     {
-        if (m_doneNextFrame)
+        // Announced on the frame after the lobby set itself up, so every object has started by then.
+        if (m_doneNextFrame && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_initFrame)
         {
             m_doneNextFrame = false;
             BroadcastEvent(m_onDoneEv);
         }
-        if (m_walkNextFrame != null)
+        if (m_walkNextFrame != null && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_walkFrame)
         {
             var walk = m_walkNextFrame;
             m_walkNextFrame = null;
