@@ -591,7 +591,10 @@ public sealed class MiniGameTapTutorial : PtdComponentActive
     }
 }
 
-/// <summary>Eyes that follow the finger within a circle around their socket.</summary>
+/// <summary>
+/// Eyes that follow the finger within a circle around their socket. Positions are kept in the
+/// parent's space, so the eyes stay in their sockets while the panorama under them pans.
+/// </summary>
 public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
 {
     public List<BaseReceiverEv> m_activatedEvs = new();
@@ -607,14 +610,14 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
     bool m_started;
     float m_wait;
 
+    public Vector2 Home => m_home;
+
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_home = Host.Rect.WorldPosition;
-        m_target = m_home;
+        m_home = m_target = Host.Rect.LocalPosition;
         m_wait = 0f;
-        m_started = false;
-        m_following = false;
+        m_started = m_following = m_pressed = false;
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
@@ -629,7 +632,7 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
         {
             m_following = false;
             m_pressed = false;
-            if (m_started) Host.Rect.WorldPosition = m_home;
+            if (m_started) Host.Rect.LocalPosition = m_home;
             return true;
         }
         return false;
@@ -642,13 +645,14 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
             // Let the layout settle: the home position is taken again after 0.2 s, following starts at 0.7 s.
             float before = m_wait;
             m_wait += dt;
-            if (before < 0.2f && m_wait >= 0.2f) m_home = m_target = Host.Rect.WorldPosition;
+            if (before < 0.2f && m_wait >= 0.2f) m_home = m_target = Host.Rect.LocalPosition;
             if (m_wait >= 0.7f) m_started = m_following = true;
             return;
         }
         if (!m_following || !IsActive) return;
         var input = (Loop ?? GameLoop.Current)?.Input;
-        if (input != null && input.TouchCount > 0)
+        var space = Host.Parent?.Rect;
+        if (input != null && input.TouchCount > 0 && space != null)
         {
             var t = input.GetTouch(0);
             if (t.Phase == Platform.Input.TouchPhase.Moved || t.Phase == Platform.Input.TouchPhase.Began) m_pressed = true;
@@ -659,17 +663,16 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
             }
             else if (m_pressed)
             {
-                var centre = parent?.WorldPosition ?? m_home;
-                var p = t.Position;
+                var centre = parent?.LocalPosition ?? m_home;
+                var p = space.ScreenToLocal(t.Position);
                 var d = p - centre;
-                float r = m_radius * (Host.Root.Rect.LocalScale.X > 0 ? Host.Root.Rect.LocalScale.X : 1f);
-                m_target = d.Length() > r ? centre + Vector2.Normalize(d) * r : p;
+                m_target = d.Length() > m_radius ? centre + Vector2.Normalize(d) * m_radius : p;
             }
         }
-        var pos = Host.Rect.WorldPosition;
+        var pos = Host.Rect.LocalPosition;
         float k = Math.Clamp(m_speed * dt, 0f, 1f);
         var next = pos * (1 - k) + m_target * k;
-        if (!Approximately(next.X, pos.X) || !Approximately(next.Y, pos.Y)) Host.Rect.WorldPosition = next;
+        if (!Approximately(next.X, pos.X) || !Approximately(next.Y, pos.Y)) Host.Rect.LocalPosition = next;
     }
 
     static bool Approximately(float a, float b) =>
