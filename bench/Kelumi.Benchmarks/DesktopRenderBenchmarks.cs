@@ -58,7 +58,7 @@ public class DesktopRenderBenchmarks
             t.OutlineWidth = i % 5 == 0 ? 3 : 0;
         }
         loop.AddRoot(canvas);
-        host = new DesktopHost(loop, new DesktopOptions { Width = 1280, Height = 720, TargetFps = 0, Audio = false, DataFolder = Path.GetTempPath() });
+        host = new DesktopHost(loop, new DesktopOptions { Width = 1280, Height = 720, TargetFps = 0, Audio = false, Data = new Platform.IO.DataFiles(Path.GetTempPath()) });
         for (int i = 0; i < 10; i++) host.RunFrame(); // uploads, fonts, layouts
     }
 

@@ -1,7 +1,11 @@
 using Platform;
+using System.Numerics;
 using Platform.Assets;
+using Platform.Content;
 using Platform.Desktop;
+using Platform.IO;
 using Platform.Scene;
+using Platform.UI;
 
 namespace KelumiSupermarket;
 
@@ -17,19 +21,18 @@ public static class Program
             return 2;
         }
 
-        var data = Path.GetFullPath(options.DataFolder ?? DesktopOptions.DefaultDataFolder);
-        using var sink = new FileLogSink(Path.Combine(data, "log.txt"), options.LogToStdout);
+        var files = new DataFiles(options.DataFolder == null ? null : Path.GetFullPath(options.DataFolder));
+        Tarvolen.Serialization.SaveFiles.Data = files;
+        using var sink = new FileLogSink(files, forwardTo: options.LogToStdout ? new ConsoleLogSink() : null);
         Log.SetSink(sink);
-        Log.Info($"Kelumi Supermarket starting; data folder {data}");
+        Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
+        Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
 
-        Tarvolen.Serialization.SaveFiles.Data = new Platform.IO.DataFiles(data);
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
-        if (content == null) Log.Warning("no content folder found; showing the built-in demo");
+        // The game's sound clips come from the same content folder.
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
-        var scenes = GameScenes.Create(content);
-        loop.Scenes.Provider = scenes.Provider;
-        loop.Scenes.SetBuildList(scenes.BuildList);
+        var scenes = GameScenes.Create(content, loop);
 
         DesktopHost host;
         try
@@ -37,7 +40,7 @@ public static class Program
             host = new DesktopHost(loop, new DesktopOptions
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
-                DataFolder = data, Audio = !options.Mute,
+                Data = files, Audio = !options.Mute,
             });
         }
         catch (Exception e)
@@ -82,23 +85,43 @@ public static class Program
 }
 
 /// <summary>Which scenes the executable can show, and where it starts.</summary>
-public sealed record GameScenes(ISceneProvider Provider, IReadOnlyList<string> BuildList, string FirstScene)
+public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstScene)
 {
-    public static GameScenes Create(ContentStore? content)
+    public const string NoContentScene = "NoContent";
+
+    /// <summary>The content folder's scenes; without a usable content folder, one friendly screen that says so.</summary>
+    public static GameScenes Create(ContentStore? content, GameLoop loop)
     {
-        if (content != null)
+        if (content == null) Log.Error("no content folder (content/build.json) was found beside or above the program");
+        else
         {
             try
             {
-                var scenes = new Platform.Content.ContentSceneProvider(content);
-                return new GameScenes(scenes, scenes.Scenes, scenes.FirstScene);
+                var provider = new ContentSceneProvider(content);
+                provider.Install(loop);
+                return new GameScenes(provider.Scenes, provider.FirstScene);
             }
-            catch (Platform.Content.ContentException e)
+            catch (ContentException e)
             {
-                Log.Error($"the content build list could not be read ({e.Message}); showing the built-in demo");
+                Log.Error($"the content folder {content.Root} cannot be used: {e.Message}");
             }
         }
-        var provider = new CodeSceneProvider().Add(DemoScene.Name, DemoScene.Build);
-        return new GameScenes(provider, new[] { DemoScene.Name }, DemoScene.Name);
+        loop.Scenes.Provider = new CodeSceneProvider().Add(NoContentScene, BuildNoContent);
+        loop.Scenes.SetBuildList(new[] { NoContentScene });
+        return new GameScenes(new[] { NoContentScene }, NoContentScene);
+    }
+
+    static IReadOnlyList<SceneObject> BuildNoContent()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Expand;
+        var text = new SceneObject("Message", canvas);
+        text.Rect.SizeDelta = new Vector2(1600, 400);
+        var t = text.AddComponent<UiText>();
+        t.Text = "Kelumi Supermarket\n(the game's content folder is missing)";
+        t.FontSize = 80;
+        t.Color = new Color(0x3B / 255f, 0x2A / 255f, 0x4A / 255f);
+        return new[] { canvas };
     }
 }

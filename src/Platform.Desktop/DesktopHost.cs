@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Assets;
 using Platform.Audio;
+using Platform.IO;
 using Platform.Scene;
 using Raylib_cs;
 
@@ -19,12 +20,8 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Try the sound device (off: silent, as without a sound card).</summary>
     public bool Audio = true;
-    /// <summary>The persistent data folder (screenshots go below it).</summary>
-    public string DataFolder = DefaultDataFolder;
-
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "KelumiSupermarket");
+    /// <summary>The persistent data folder (screenshots go to its "screenshots"); the default folder when none is given.</summary>
+    public DataFiles? Data;
 }
 
 /// <summary>
@@ -46,6 +43,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         Loop = loop;
         Options = options;
+        Data = options.Data ?? new DataFiles();
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -70,6 +68,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public GameLoop Loop { get; }
     public DesktopOptions Options { get; }
     public IAudioDevice Audio { get; }
+    public DataFiles Data { get; }
     public long Frames { get; private set; }
     /// <summary>Drawing commands of the last frame.</summary>
     public int LastCommandCount => renderer.LastCommandCount;
@@ -178,21 +177,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>F12: the frame as a PNG in the data folder's "screenshots".</summary>
     void SaveScreenshot(PixelTexture shot)
     {
-        var folder = Path.Combine(Options.DataFolder, "screenshots");
-        var name = $"kelumi-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, name);
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, shot.EncodePng());
-            File.Move(tmp, path, overwrite: true);
-            Log.Info($"screenshot saved: {path}");
-        }
-        catch (Exception e)
-        {
-            Log.Error($"screenshot could not be saved in {folder}: {e.Message}");
-        }
+        var path = $"screenshots/kelumi-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        if (Data.WriteBytes(path, shot.EncodePng())) Log.Info($"screenshot saved: {Path.Combine(Data.Root, path)}");
     }
 
     static void SetIcon()

@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Assets;
 using Platform.Scene;
 using Platform.UI;
+using Raylib_cs;
+using static Platform.Desktop.Tests.Pixels;
 
 namespace Platform.Desktop.Tests;
 
@@ -21,6 +23,67 @@ public class RendererTests
 {
     static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
 
+    static DesktopHost Open(GameLoop loop, int w, int h) => new(loop, new DesktopOptions
+        { Width = w, Height = h, Audio = false, TargetFps = 0, Data = new IO.DataFiles(Path.GetTempPath()) });
+
+    static PixelTexture Frame(DesktopHost host)
+    {
+        PixelTexture? shot = null;
+        host.RequestScreenCapture(s => shot = s);
+        host.RunFrame();
+        return shot ?? throw new InvalidOperationException("no capture");
+    }
+
+    /// <summary>Clips, soft masks, mirroring, changing raw pixels and outlined text, at two window sizes.</summary>
+    [DisplayFact]
+    public void Draws_every_kind_of_command_and_follows_the_window_size()
+    {
+        var loop = new GameLoop(1280, 720);
+        foreach (var root in RenderCheckScene.Build()) loop.AddRoot(root);
+        using var host = Open(loop, 1280, 720);
+        for (int i = 0; i < 29; i++) host.RunFrame();
+        Check(Frame(host));
+
+        Raylib.SetWindowSize(960, 540);
+        for (int i = 0; i < 30 && loop.ScreenWidth != 960; i++) host.RunFrame();
+        Assert.Equal((960, 540), (loop.ScreenWidth, loop.ScreenHeight));
+        var small = Frame(host);
+        Assert.Equal((960, 540), (small.Width, small.Height));
+        Check(small, paint: false);
+    }
+
+    static void Check(PixelTexture shot, bool paint = true)
+    {
+        AssertColour(shot, -900, 500, RenderCheckScene.Sky, "sky");
+        AssertColour(shot, -900, -500, RenderCheckScene.Floor, "floor");
+        AssertColour(shot, -200, -220, RenderCheckScene.Teal, "tinted button");
+        // The clipped panel: the bar shows inside it and stops at its edge.
+        AssertColour(shot, -620, -300, RenderCheckScene.Purple, "bar inside the clip");
+        AssertColour(shot, -620, -240, RenderCheckScene.Green, "panel above the bar");
+        AssertColour(shot, -870, -300, RenderCheckScene.Floor, "bar outside the clip");
+        // The soft mask: stripes inside the disc, nothing in the square's corner outside it.
+        AssertColour(shot, -165, 305, RenderCheckScene.Sky, "stripes outside the round mask");
+        var (bx, by) = At(shot, 0, 140);
+        var inside = shot.GetPixel(bx, by);
+        Assert.True(inside.R > 0.9f && inside.B < 0.4f, $"stripes inside the mask: {inside}");
+        // The mirrored bag has its highlight on the right.
+        var (hx, hy) = At(shot, 677, 72);
+        var (rx, ry) = At(shot, 563, 72);
+        Assert.True(shot.GetPixel(hx, hy).G > shot.GetPixel(rx, ry).G + 0.2f, "mirrored highlight on the right");
+        // The title: yellow glyphs with a plum outline.
+        var (_, top) = HalfCanvas(shot);
+        var lo = At(shot, -750, top - 220);
+        var hi = At(shot, 750, top - 50);
+        int area = (hi.x - lo.x) * (hi.y - lo.y);
+        Assert.InRange(CountNear(shot, lo, hi, RenderCheckScene.Yellow), area / 20, area / 2);
+        Assert.InRange(CountNear(shot, lo, hi, RenderCheckScene.Plum), area / 40, area / 2);
+        if (!paint) return;
+        // The raw image after 30 frames: the first ~30 columns of its bottom half are repainted.
+        AssertColour(shot, 470, -360, RenderCheckScene.Purple, "painted columns");
+        AssertColour(shot, 720, -360, RenderCheckScene.Pink, "unpainted columns");
+        AssertColour(shot, 470, -240, RenderCheckScene.Pink, "unpainted top rows");
+    }
+
     [DisplayFact]
     public void Only_changed_rows_are_uploaded_and_the_screen_shows_them()
     {
@@ -38,8 +101,7 @@ public class RendererTests
         gone.AddComponent<UiImage>().Sprite = new TextureSprite("dot", new PixelTexture(2, 2));
         loop.AddRoot(canvas);
 
-        using var host = new DesktopHost(loop, new DesktopOptions
-            { Width = 320, Height = 180, Audio = false, TargetFps = 0, DataFolder = Path.GetTempPath() });
+        using var host = Open(loop, 320, 180);
         var cache = host.Renderer.Textures;
         cache.KeepFrames = 5;
         host.RunFrame();
@@ -51,15 +113,12 @@ public class RendererTests
 
         for (int y = 10; y < 13; y++) tex.SetPixel(20, y, Blue);
         tex.SetPixel(40, 11, Blue);
-        PixelTexture? shot = null;
-        host.RequestScreenCapture(s => shot = s);
-        host.RunFrame();
+        var shot = Frame(host);
         Assert.Equal(rows + 3, cache.RowsUploaded);
         Assert.False(tex.IsDirty);
 
         // 64 × 36 texels over 320 × 180 pixels: texel (20, 11) covers pixels 100..104 × 55..59 (y up).
-        Assert.NotNull(shot);
-        Assert.Equal((320, 180), (shot!.Width, shot.Height));
+                Assert.Equal((320, 180), (shot.Width, shot.Height));
         Assert.Equal(new Color(0, 0, 1), shot.GetPixel(102, 57));
         Assert.Equal(new Color(1, 0, 0), shot.GetPixel(102, 80));
         Assert.Equal(1f, shot.GetPixel(0, 0).A);
@@ -87,16 +146,13 @@ public class RendererTests
             o.AddComponent<UiImage>().Sprite = new TextureSprite(name, px);
         }
         loop.AddRoot(canvas);
-        using var host = new DesktopHost(loop, new DesktopOptions
-            { Width = 320, Height = 180, Audio = false, TargetFps = 0, DataFolder = Path.GetTempPath() });
-        PixelTexture? shot = null;
-        host.RequestScreenCapture(s => shot = s);
-        host.RunFrame();
+        using var host = Open(loop, 320, 180);
+        var shot = Frame(host);
         Assert.Equal(2, host.Renderer.Textures.AtlasCount);
         Assert.Equal(1, host.Renderer.Textures.PageCount);
         // The red square spans x 80..239, y 10..169: its outermost pixels stay pure red.
         foreach (var (x, y) in new[] { (80, 90), (239, 90), (160, 10), (160, 169), (80, 10), (239, 169) })
-            Assert.Equal(new Color(1, 0, 0), shot!.GetPixel(x, y));
+            Assert.Equal(new Color(1, 0, 0), shot.GetPixel(x, y));
     }
 
     static PixelTexture Solid(int w, int h, Color c)

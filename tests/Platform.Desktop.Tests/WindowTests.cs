@@ -1,37 +1,25 @@
-using System.Numerics;
-using KelumiSupermarket;
 using Platform.Assets;
+using static Platform.Desktop.Tests.Pixels;
 
 namespace Platform.Desktop.Tests;
 
-/// <summary>The real game in a real (virtual) window: what it draws and how it answers the mouse.</summary>
+/// <summary>The real game in a real (virtual) window on the content's demo scene: what it draws and how it answers the mouse.</summary>
 public class WindowTests
 {
-    /// <summary>The demo's layout in canvas units (centre origin, y up) mapped to picture pixels (y up, as PixelTexture).</summary>
-    static (int x, int y) At(PixelTexture shot, float cx, float cy)
-    {
-        float f = MathF.Min(shot.Width / 1920f, shot.Height / 1080f);
-        return ((int)MathF.Round(shot.Width / 2f + cx * f), (int)MathF.Round(shot.Height / 2f + cy * f));
-    }
+    static readonly Color Sky = Hex("#CFF3FF"), Floor = Hex("#F2C7A0"), Sun = Hex("#FFD93D"), ButtonRed = Hex("#FF5C5C"), White = Hex("#FFFFFF");
 
-    static void AssertColour(PixelTexture shot, float cx, float cy, Color expected, string what)
-    {
-        var (x, y) = At(shot, cx, cy);
-        var c = shot.GetPixel(x, y);
-        float d = MathF.Max(MathF.Abs(c.R - expected.R), MathF.Max(MathF.Abs(c.G - expected.G), MathF.Abs(c.B - expected.B)));
-        Assert.True(d < 0.06f, $"{what} at ({x}, {y}) is {c}, expected {expected}");
-    }
+    /// <summary>The demo's counter text rectangle (centre (420, 290), 520 × 200), in picture pixels.</summary>
+    static ((int, int) min, (int, int) max) CounterArea(PixelTexture shot) => (At(shot, 160, 190), At(shot, 680, 390));
 
-    static int CountNear(PixelTexture shot, (int x, int y) min, (int x, int y) max, Color target)
+    static void AssertDemoScene(PixelTexture shot)
     {
-        int n = 0;
-        for (int y = min.y; y <= max.y; y++)
-        for (int x = min.x; x <= max.x; x++)
-        {
-            var c = shot.GetPixel(x, y);
-            if (MathF.Abs(c.R - target.R) < 0.08f && MathF.Abs(c.G - target.G) < 0.08f && MathF.Abs(c.B - target.B) < 0.08f) n++;
-        }
-        return n;
+        AssertColour(shot, -900, 500, Sky, "sky");
+        AssertColour(shot, -900, -500, Floor, "floor");
+        var (hx, hy) = HalfCanvas(shot);
+        AssertColour(shot, hx - 230 + 30, hy - 170 - 30, Sun, "sun in the top-right corner");
+        AssertColour(shot, 420, -185, ButtonRed, "button");
+        var (min, max) = CounterArea(shot);
+        Assert.True(CountNear(shot, min, max, White) > 200, "the counter's white digit");
     }
 
     [WindowTheory]
@@ -42,41 +30,12 @@ public class WindowTests
     {
         var dir = App.TempFolder();
         var png = Path.Combine(dir, "shot.png");
-        var r = App.Game("--data", Path.Combine(dir, "data"), "--size", $"{w}x{h}", "--scene", DemoScene.Name, "--smoke", "30",
+        var r = App.Game("--data", Path.Combine(dir, "data"), "--size", $"{w}x{h}", "--scene", "Demo", "--smoke", "20",
             "--screenshot", png, "--mute");
         Assert.True(r.ExitCode == 0, r.Output);
         var shot = App.ReadPng(png);
         Assert.Equal((w, h), (shot.Width, shot.Height));
-
-        AssertColour(shot, -900, 500, DemoScene.Sky, "sky");
-        AssertColour(shot, -900, -500, DemoScene.Floor, "floor");
-        AssertColour(shot, -200, -220, DemoScene.Teal, "button before any tap");
-        // The clipped panel: the bar shows inside it and stops at its edge.
-        AssertColour(shot, -620, -300, DemoScene.Purple, "bar inside the clip");
-        AssertColour(shot, -620, -240, DemoScene.Green, "panel above the bar");
-        var (ox, oy) = At(shot, -870, -300); // over the bar's extent, outside the panel
-        var (bgx, bgy) = At(shot, -940, -300); // beyond the bar's extent
-        Assert.Equal(shot.GetPixel(bgx, bgy), shot.GetPixel(ox, oy));
-        // The soft mask: stripes inside the disc, nothing in the square's corner outside it.
-        AssertColour(shot, -165, 305, DemoScene.Sky, "stripes outside the round mask");
-        var (bx, by) = At(shot, 0, 140);
-        var inside = shot.GetPixel(bx, by);
-        Assert.True(inside.R > 0.9f && inside.B < 0.4f, $"stripes inside the mask: {inside}");
-        // The raw image: painted columns (bottom rows, left side) show the new pixels.
-        AssertColour(shot, 470, -360, DemoScene.Purple, "painted columns");
-        AssertColour(shot, 720, -360, DemoScene.Pink, "unpainted columns");
-        AssertColour(shot, 470, -240, DemoScene.Pink, "unpainted top rows");
-        // The mirrored bag has its highlight on the right.
-        var (hx, hy) = At(shot, 677, 72);
-        var (rx, ry) = At(shot, 563, 72);
-        Assert.True(shot.GetPixel(hx, hy).G > shot.GetPixel(rx, ry).G + 0.2f, "mirrored highlight on the right");
-        // The title is drawn: yellow glyphs with a plum outline.
-        float top = shot.Height / MathF.Min(shot.Width / 1920f, shot.Height / 1080f) / 2; // anchored to the canvas top
-        var lo = At(shot, -750, top - 220);
-        var hi = At(shot, 750, top - 50);
-        int area = (hi.x - lo.x) * (hi.y - lo.y);
-        Assert.InRange(CountNear(shot, lo, hi, DemoScene.Yellow), area / 20, area / 2);
-        Assert.InRange(CountNear(shot, lo, hi, DemoScene.Plum), area / 40, area / 2);
+        AssertDemoScene(shot);
     }
 
     [WindowFact("xdotool")]
@@ -84,39 +43,43 @@ public class WindowTests
     {
         var dir = App.TempFolder();
         var data = Path.Combine(dir, "data");
-        var log = Path.Combine(data, "log.txt");
-        // Button centre at 1280 × 720: (640, 360 + 220 × 2/3) from the top-left.
+        var log = Path.Combine(data, "logs", "game.log");
+        // Button centre at 1280 × 720: canvas (420, -90) → (640 + 280, 360 + 60) from the top-left.
         var script = $$"""
             set -u
-            dotnet '{{App.Dll}}' --data '{{data}}' --scene {{DemoScene.Name}} --mute &
+            dotnet '{{App.Dll}}' --data '{{data}}' --scene Demo --mute &
             pid=$!
-            wait_for() { for i in $(seq 1 300); do grep -q "$1" '{{log}}' 2>/dev/null && return 0; sleep 0.1; done; echo "timed out waiting for: $1"; return 1; }
-            wait_for 'window ready'
+            wait_for() { for i in $(seq 1 300); do [ "$(grep -c "$1" '{{log}}' 2>/dev/null)" -ge "$2" ] && return 0; sleep 0.1; done; echo "timed out waiting for: $1"; return 1; }
+            wait_for 'window ready' 1
             wid=$(xdotool search --sync --onlyvisible --name 'Kelumi Supermarket' | head -1)
-            xdotool mousemove --sync --window "$wid" 640 507
-            sleep 0.3
-            xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
-            wait_for 'demo: taps = 1'
-            sleep 0.3
+            xdotool mousemove --sync --window "$wid" 100 100
             xdotool key F12
-            wait_for 'screenshot saved'
+            wait_for 'screenshot saved' 1
+            xdotool mousemove --sync --window "$wid" 920 420
+            sleep 0.2
+            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            sleep 0.8
+            xdotool key F12
+            wait_for 'screenshot saved' 2
             kill $pid; wait $pid
             exit 0
             """;
         var r = App.XvfbRun(new[] { "bash", "-c", script });
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
         Assert.True(r.ExitCode == 0 && !r.Output.Contains("timed out"), r.Output + logText);
-        Assert.Contains("demo: taps = 1", logText);
-        Assert.DoesNotContain("demo: taps = 2", logText);
 
-        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png");
-        var shot = App.ReadPng(Assert.Single(shots));
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        AssertColour(shot, -200, -220, DemoScene.Orange, "button after the tap");
-        AssertColour(shot, -900, 500, DemoScene.Sky, "sky");
+        var files = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, files.Length);
+        var before = App.ReadPng(files[0]);
+        var after = App.ReadPng(files[1]);
+        Assert.Equal((1280, 720), (after.Width, after.Height));
+        AssertDemoScene(before);
+        AssertDemoScene(after);
+        // "0" became "1": a thinner digit, so fewer white pixels in the counter.
+        var (min, max) = CounterArea(after);
+        int zero = CountNear(before, min, max, White), one = CountNear(after, min, max, White);
+        Assert.True(one < zero * 0.8, $"counter white pixels before {zero}, after {one}");
     }
-
-    static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
 
     [WindowFact]
     public void Bad_options_exit_with_a_message_and_no_window()
@@ -126,17 +89,19 @@ public class WindowTests
         Assert.Contains("--size", r.Output);
     }
 
+    static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
+
     [WindowFact]
     public void An_unknown_start_scene_is_logged_and_the_first_scene_shows()
     {
         var dir = App.TempFolder();
         var png = Path.Combine(dir, "shot.png");
-        var r = App.Game("--data", Path.Combine(dir, "data"), "--scene", "NoSuchScene", "--smoke", "3", "--screenshot", png, "--mute", "--log-stdout");
+        var r = App.Game("--data", Path.Combine(dir, "data"), "--scene", "NoSuchScene", "--smoke", "3", "--screenshot", png, "--log-stdout");
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("NoSuchScene", r.Output);
         // Without a sound card (as under Xvfb here) the game says so once and runs on silently.
         Assert.True(CountOf(r.Output, "no sound device") <= 1, r.Output);
         Assert.DoesNotContain("ALSA lib", r.Output);
-        AssertColour(App.ReadPng(png), -900, 500, DemoScene.Sky, "sky of the first scene");
+        AssertColour(App.ReadPng(png), -900, 500, Sky, "sky of the first scene");
     }
 }

@@ -5,7 +5,6 @@ namespace Platform.Assets;
 
 public sealed partial class ContentStore
 {
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Resolves a content-relative path; false (and a log line) when it would leave the root.</summary>
     public bool TryResolve(string relativePath, out string fullPath)
@@ -21,17 +20,7 @@ public sealed partial class ContentStore
     public string? ReadText(string path)
     {
         var bytes = ReadBytes(path);
-        if (bytes == null) return null;
-        try
-        {
-            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
-        }
-        catch (DecoderFallbackException)
-        {
-            Log.Error($"content file '{path}' is not UTF-8 text");
-            return null;
-        }
+        return bytes == null ? null : IO.Utf8Text.Decode(bytes, $"content file '{path}'");
     }
 
     /// <summary>The whole file, or none when it is missing, refused or unreadable.</summary>

@@ -6,8 +6,8 @@ namespace Platform.Content;
 /// How a content field of an asset type turns a name into the asset: a field of a registered type
 /// given a JSON string is resolved through the registered function (a nested JSON object still
 /// reads as a plain record, so data-record types can be registered too). Pictures
-/// (<see cref="Sprite"/>, by their "art" name) are built in; audio clips and data records are
-/// registered by the code that owns them. A loader's own registrations win over these.
+/// (<see cref="Sprite"/>, by their "art" name) and audio clips (by clip name) are built in; data
+/// records are registered by the code that owns them. A loader's own registrations win over these.
 /// </summary>
 public static class ContentAssets
 {
@@ -15,6 +15,8 @@ public static class ContentAssets
     static readonly Dictionary<Type, Func<ContentStore, string, object?>> resolvers = new()
     {
         [typeof(Sprite)] = (store, name) => store.LoadSprite(name),
+        // Clips by name: a recording under audio/ or a recipe rendered by the synthesiser.
+        [typeof(Audio.AudioClip)] = (store, name) => Audio.Synth.ClipLibrary.Resolve(store, name),
     };
 
     /// <summary>Registers (or replaces) the resolver for <typeparamref name="T"/>; it returns none for a missing asset.</summary>

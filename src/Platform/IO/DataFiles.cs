@@ -18,7 +18,6 @@ public sealed class DataFiles
     const string TempSuffix = ".tmp";
 
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly PathGuard guard;
     readonly IClock clock;
@@ -86,17 +85,7 @@ public sealed class DataFiles
     public string? ReadText(string path)
     {
         var bytes = ReadBytes(path);
-        if (bytes == null) return null;
-        try
-        {
-            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
-        }
-        catch (DecoderFallbackException)
-        {
-            Log.Error($"data file '{path}' is not UTF-8 text");
-            return null;
-        }
+        return bytes == null ? null : IO.Utf8Text.Decode(bytes, $"data file '{path}'");
     }
 
     /// <summary>The whole file, or none when it is missing, refused or unreadable.</summary>

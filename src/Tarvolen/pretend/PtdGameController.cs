@@ -35,7 +35,6 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
     GamePersisters? m_persisters;
     PtdPersister? m_persister;
     SceneTransitionManager? m_sceneManager;
-    ISceneStarter? m_sceneStarter;
 
     public PtdGameController() => m_router = new PtdEventRouter(m_registry);
 
@@ -52,7 +51,6 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
 
     public void InitSceneController(ISceneStarter sceneStarter)
     {
-        m_sceneStarter = sceneStarter;
         m_screenId = (CurrentLoop?.Scenes.ActiveSceneName ?? "").ToLowerInvariant();
         var engine = sceneStarter?.Engine;
         m_ptdSystem = engine?.GetSystem<PtdSystem>();

@@ -1,10 +1,12 @@
 using Platform.Assets;
 using Platform.Content;
 
+using Kelumi.Tests;
+
 namespace Kelumi.Tests.Content;
 
 /// <summary>Guards all shipped content: every scene and template loads and runs headless without an error.</summary>
-[Collection(SaveFolderCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class ContentFolderTests
 {
     [Fact]

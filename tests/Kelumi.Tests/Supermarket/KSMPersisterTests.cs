@@ -5,7 +5,7 @@ using Tarvolen.Serialization;
 
 namespace Kelumi.Tests.Supermarket;
 
-[Collection(SaveFolderCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class KSMPersisterTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "ksm-persister-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,7 @@ using Tarvolen;
 namespace Kelumi.Tests.Supermarket;
 
 /// <summary>The real lobby with scripted input; the test content's lobby record lists "aisle3" (scene Candy) and "aisle7".</summary>
-[Collection(SaveFolderCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class LobbyTests : IDisposable
 {
     readonly GameHost game = new();

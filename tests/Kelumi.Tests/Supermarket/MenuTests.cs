@@ -2,7 +2,7 @@ using Kelumi.Supermarket;
 
 namespace Kelumi.Tests.Supermarket;
 
-[Collection(SaveFolderCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class MenuTests : IDisposable
 {
     readonly GameHost game = new();

@@ -3,7 +3,7 @@ using Platform.Scene;
 
 namespace Kelumi.Tests.Supermarket;
 
-[Collection(SaveFolderCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class ShoppingListTests : IDisposable
 {
     readonly GameHost game = new();

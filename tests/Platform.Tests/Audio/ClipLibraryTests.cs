@@ -149,6 +149,21 @@ public sealed class ClipLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Content_names_resolve_to_one_shared_clip_per_store_and_folder()
+    {
+        Put("beep.json", Beep);
+        Directory.CreateDirectory(Path.Combine(root, "audio", "music"));
+        File.WriteAllText(Path.Combine(root, "audio", "music", "tune.json"), Beep);
+        var a = ClipLibrary.Resolve(store, "beep");
+        Assert.NotNull(a);
+        Assert.Same(a, ClipLibrary.Resolve(new ContentStore(root), "beep"));
+        Assert.NotNull(ClipLibrary.Resolve(store, "audio/music/tune"));
+        using var log = Log.Capture();
+        Assert.Null(ClipLibrary.Resolve(store, "nothing"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("'nothing'"));
+    }
+
+    [Fact]
     public void Export_writes_every_clip_as_a_wav_file()
     {
         Put("a.json", Beep);

@@ -217,4 +217,45 @@ public sealed class PersisterTests : IDisposable
         Assert.Contains("\"m_version\":5", File.ReadAllText(Path.Combine(folder, "a.txt")));
         Assert.Contains("\"m_version\":1", File.ReadAllText(Path.Combine(folder, "b.txt")));
     }
+
+    static SceneObject OnePersister()
+    {
+        var root = new SceneObject("Persisters");
+        root.AddComponent<GamePersisters>();
+        root.AddComponent<SamplePersister>();
+        return root;
+    }
+
+    SamplePersister StartGame()
+    {
+        TarvEngine.ResetInstance();
+        var host = EngineBuild.Host(("Menu", () => new[] { EngineBuild.Engine(OnePersister) }));
+        host.Start("Menu");
+        return TarvEngine.Instance!.GetSystem<GamePersisters>()!.GetPersister<SamplePersister>()!;
+    }
+
+    [Fact]
+    public void A_later_run_reads_what_was_saved_and_a_corrupt_file_is_kept_before_defaults_replace_it()
+    {
+        var first = StartGame();
+        first.Data!.m_title = "kept";
+        first.Save(new JsonDataSerializer());
+
+        using (var log = Log.Capture())
+        {
+            Assert.Equal("kept", StartGame().Data!.m_title);
+            Assert.Empty(log.Messages(LogLevel.Info).Where(m => m.Contains("doesnt exist")));
+        }
+
+        string path = SaveFiles.PathOf("sample.txt");
+        File.WriteAllText(path, "{\"m_version\":1,\"m_sou");
+        using (var log = Log.Capture())
+        {
+            var third = StartGame();
+            Assert.Null(third.Data!.m_title); // the defaults
+            Assert.NotEmpty(log.Messages(LogLevel.Error));
+        }
+        Assert.Equal(SampleJson, File.ReadAllText(path));
+        Assert.Equal("{\"m_version\":1,\"m_sou", File.ReadAllText(path + ".corrupt-20261223-073005"));
+    }
 }

@@ -102,8 +102,8 @@ public sealed class SceneStarterTests : IDisposable
         var bg = new SceneObject("Bg", canvas);
         bg.Rect.SizeDelta = new(1900, 1000);
         var c = canvas.AddComponent<BackgroundController>();
-        c.m_screenMain = main;
-        c.m_backgrounds.Add(bg);
+        c.m_screenMain = main.Rect;
+        c.m_backgrounds.Add(bg.Rect);
         loop.AddRoot(canvas);
 
         c.InitSceneController(null!);

@@ -234,4 +234,40 @@ public sealed class UtilityTests
         t.Reset();
         Assert.Equal(0f, t.GetPercentage());
     }
+
+    [Fact]
+    public void Component_helpers_create_under_a_parent_and_leave_out_the_asking_component()
+    {
+        var root = new SceneObject("root");
+        var image = ComponentExt.CreateComponent<UiImage>(root, "Icon");
+        Assert.Same(root, image.Owner.Parent);
+        Assert.Equal("Icon", image.Owner.Name);
+
+        var own = root.AddComponent<UiImage>();
+        var hidden = ComponentExt.CreateComponent<UiImage>(image.Owner, "Hidden");
+        hidden.Owner.SetActive(false);
+        Assert.Equal(new[] { image, hidden }, own.GetComponentsWithoutSelf<UiImage>(includeInactive: true));
+        Assert.Equal(new[] { image }, own.GetComponentsWithoutSelf<UiImage>(includeInactive: false));
+
+        image.SetVisible(false);
+        Assert.False(image.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void Anchored_positions_from_the_root_centre()
+    {
+        var loop = new GameLoop(1920, 1080);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var item = new SceneObject("Item", canvas);
+        item.Rect.SizeDelta = new Vector2(200, 100);
+        loop.AddRoot(canvas);
+
+        // One step right and down from the centre: the item's edge touches the canvas edge.
+        Assert.Equal(new Vector2(860, -490), item.Rect.AnchoredPosFromRoot(new Vector2(1, -1), Vector2.Zero));
+        Assert.Equal(new Vector2(50, 25), item.Rect.AnchorFromSize(new Vector2(0.25f)));
+        Assert.Equal(10, new[] { 1, 2, 3, 4 }.Fold(0, (acc, x) => acc + x));
+        Assert.Equal(new[] { "1", "2" }, new[] { 1, 2 }.Map(x => x.ToString()));
+    }
 }

@@ -29,26 +29,36 @@ public class PretendEventTests
     public void Comparison_by_type_and_letter_case(string lhs, string rhs, ComparisonType type, bool expected) =>
         Assert.Equal(expected, StringExt.Matches(lhs, rhs, type));
 
-    // Receiver matching: one scope only; the sender id is compared outside Internal only.
+    // Receiver matching: one scope only; the sender id is compared outside Internal only, by its own comparison.
     [Theory]
-    [InlineData(EventScope.Global, EventScope.Global, "tapper", "tapper", true)]
-    [InlineData(EventScope.Global, EventScope.Internal, "tapper", "tapper", false)]
-    [InlineData(EventScope.Global, EventScope.Sibling, "tapper", "tapper", false)]
-    [InlineData(EventScope.Global, EventScope.Global, "TAPPER", "tapper", true)]
-    [InlineData(EventScope.Global, EventScope.Global, "other", "tapper", false)]
-    [InlineData(EventScope.Internal, EventScope.Internal, "whoever", "tapper", true)]
-    [InlineData(EventScope.Sibling, EventScope.Sibling, "tapper", "tapper", true)]
-    [InlineData(EventScope.Sibling, EventScope.Sibling, "", "tapper", false)]
-    [InlineData(EventScope.Global, EventScope.Global, "", "", true)]
-    public void Receiver_matches_scope_sender_and_event(EventScope receiverScope, EventScope delivered, string senderId, string pattern, bool expected)
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.Match, "tapper", "tapper", true)]
+    [InlineData(EventScope.Global, EventScope.Internal, ComparisonType.Match, "tapper", "tapper", false)]
+    [InlineData(EventScope.Global, EventScope.Sibling, ComparisonType.Match, "tapper", "tapper", false)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.Match, "TAPPER", "tapper", true)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.Match, "other", "tapper", false)]
+    [InlineData(EventScope.Internal, EventScope.Internal, ComparisonType.Match, "whoever", "tapper", true)]
+    [InlineData(EventScope.Internal, EventScope.Global, ComparisonType.Match, "tapper", "tapper", false)]
+    [InlineData(EventScope.Sibling, EventScope.Sibling, ComparisonType.Match, "tapper", "tapper", true)]
+    [InlineData(EventScope.Sibling, EventScope.Sibling, ComparisonType.Match, "", "tapper", false)]
+    [InlineData(EventScope.Sibling, EventScope.Sibling, ComparisonType.StartsWith, "tapper_2", "tapper", true)]
+    [InlineData(EventScope.Sibling, EventScope.Sibling, ComparisonType.StartsWith, "Tapper_2", "tapper", false)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.Contain, "", "", true)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.Contain, "big_TAPPER", "tapper", false)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.EndsWith, "big_tapper", "tapper", true)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.NotEqual, "TAPPER", "tapper", false)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.NotEqual, "", "tapper", true)]
+    [InlineData(EventScope.Global, EventScope.Global, ComparisonType.Match, "", "", true)]
+    public void Receiver_matches_scope_sender_and_event(EventScope receiverScope, EventScope delivered, ComparisonType senderCmp,
+        string senderId, string pattern, bool expected)
     {
         var r = new BaseReceiverEv
         {
             m_type = receiverScope, m_eventId = "EV_Done", m_compareEvType = ComparisonType.Match,
-            m_senderId = pattern, m_compareSenderType = ComparisonType.Match,
+            m_senderId = pattern, m_compareSenderType = senderCmp,
         };
         Assert.Equal(expected, r.Matches(new BaseSenderEv(senderId, "ev_done"), delivered, false));
         Assert.True(r.Matches(new BaseSenderEv("nobody", "ev_done"), EventScope.Internal, true));
+        Assert.False(r.Matches(new BaseSenderEv(senderId, "ev_donE2"), delivered, false));
     }
 
     // root R holds A and B (through a plain object for A); A holds G; B holds C.

@@ -44,8 +44,10 @@ public sealed class PretendGameControllerTests
         Assert.DoesNotContain("a3:update", journal);
 
         journal.Clear();
-        game.Host.Step();
-        Assert.Equal(new[] { "a1:update", "b2:update" }, journal.Where(j => j.EndsWith("update")));
+        game.Host.Step(2);
+        Assert.Equal(new[] { "a1:update", "b2:update" }, journal.Where(j => j.EndsWith("update")).Take(2));
+        Assert.Equal(new[] { "a1:fixed", "b2:fixed" }, journal.Where(j => j.EndsWith("fixed")).Take(2));
+        Assert.DoesNotContain(journal, j => j.StartsWith("a3:"));
     }
 
     [Fact]
@@ -150,6 +152,7 @@ public sealed class PretendGameControllerTests
             var toy = Obj(screen, "toy").At(0, 250);
             toy.AddComponent<Faller>();
             toy.AddComponent(new LayerSpy());
+            Obj(toy, "sticker").AddComponent(new LayerSpy());
             Obj(screen, "floor").AddComponent(new Floor { Top = 0 });
         }
         using var game = new PretendGame(("Room", Fill));
@@ -157,6 +160,7 @@ public sealed class PretendGameControllerTests
         var toy = game.Find("toy").Ptd();
         var layer = game.Host.Loop.Find("Canvas/MainScreen/Layer")!;
         Assert.Same(layer, toy.Owner.Parent);
+        Assert.Same(toy.Owner, game.Find("sticker").Parent); // a layerable with a pretend parent stays put
 
         game.Controller.BeginComponentInteraction(toy);
         toy.Owner.SetParent(game.Host.Loop.Find("Canvas")!, true); // a drag lifts it out

@@ -104,8 +104,8 @@ public sealed class PretendGame : IDisposable
             }
             return door;
         }
-        manager.m_view.m_left = Door("Left", 0);
-        manager.m_view.m_right = Door("Right", 1);
+        manager.m_view.m_left = Door("Left", 0).Rect;
+        manager.m_view.m_right = Door("Right", 1).Rect;
         return root;
     }
 

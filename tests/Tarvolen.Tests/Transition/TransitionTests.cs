@@ -88,15 +88,15 @@ public sealed class TransitionTests : IDisposable
         Fade(black, "tw_show_black", 1f);
         Fade(black, "tw_hide_black", 0f);
         manager.m_view.m_blackScreen = black;
-        manager.m_view.m_left = Door("Left", view, 0f);
-        manager.m_view.m_right = Door("Right", view, 1f);
+        manager.m_view.m_left = Door("Left", view, 0f).Rect;
+        manager.m_view.m_right = Door("Right", view, 1f).Rect;
         return root;
     }
 
     SceneTransitionManager Manager => TarvEngine.Instance!.GetSystem<SceneTransitionManager>()!;
     SceneTransitionView View => Manager.m_view!;
-    SceneObject Left => View.m_left!;
-    SceneObject Right => View.m_right!;
+    SceneObject Left => View.m_left!.Owner;
+    SceneObject Right => View.m_right!.Owner;
     float BlackAlpha => View.m_blackScreen!.GetComponent<UiImage>()!.Color.A;
 
     int StepUntil(Func<bool> done, int max = 600)

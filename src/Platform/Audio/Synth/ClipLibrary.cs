@@ -10,7 +10,7 @@ namespace Platform.Audio.Synth;
 /// all on worker threads, and <see cref="Get"/> renders a clip that is not ready yet at once on the
 /// caller's thread (never twice). A clip that cannot be read logs one error and stays missing.
 /// </summary>
-public sealed class ClipLibrary
+public sealed class ClipLibrary : IAsset
 {
     /// <summary>The folder of the game's sounds in the content store.</summary>
     public const string DefaultFolder = "audio";
@@ -31,6 +31,9 @@ public sealed class ClipLibrary
         }
         Names = clips.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>Shared, never copied: a copied component keeps pointing at the same library.</summary>
+    public string Name => "clip library";
 
     /// <summary>Every clip name of the folder, in ordinal order (broken ones included until tried).</summary>
     public IReadOnlyList<string> Names { get; }
@@ -106,8 +109,7 @@ public sealed class ClipLibrary
     public static void UseContent(ContentStore? store, bool renderInBackground = true)
     {
         content = store;
-        open.Clear();
-        if (store != null && renderInBackground) Open(DefaultFolder)?.StartBackgroundRender();
+        if (store != null && renderInBackground) For(store).StartBackgroundRender();
     }
 
     /// <summary>The shared library of a folder of the installed content; none (with a log line) without content.</summary>
@@ -119,11 +121,26 @@ public sealed class ClipLibrary
             Log.Error($"audio clips of '{folder}' asked for, but no content folder is installed: the game stays silent");
             return null;
         }
-        return open.GetOrAdd(folder.Trim('/'), f => FromContent(store, f));
+        return For(store, folder);
     }
 
-    /// <summary>Installs a library for a folder name, in place of the content's (tests).</summary>
-    public static void Install(string folder, ClipLibrary library) => open[folder.Trim('/')] = library;
+    /// <summary>The shared library of a folder of a content store (one per store and folder, rendered once).</summary>
+    public static ClipLibrary For(ContentStore store, string folder = DefaultFolder)
+        => open.GetOrAdd(store.Root + "|" + folder.Trim('/'), _ => FromContent(store, folder.Trim('/')));
+
+    /// <summary>
+    /// A clip named in content data: "pop" is a clip of the sound folder, "folder/name" one of
+    /// another folder. None (and a log line) when there is no such clip.
+    /// </summary>
+    public static AudioClip? Resolve(ContentStore store, string name)
+    {
+        int slash = name.LastIndexOf('/');
+        var lib = slash < 0 ? For(store) : For(store, name[..slash]);
+        var clipName = slash < 0 ? name : name[(slash + 1)..];
+        var clip = lib.Get(clipName);
+        if (clip == null && !lib.Contains(clipName)) Log.Error($"audio clip '{name}' does not exist");
+        return clip;
+    }
 
     /// <summary>The developer's export: every clip of the content's sound folder as WAV files; 0 on success.</summary>
     public static int ExportCommand(ContentStore? store, string directory)

@@ -9,8 +9,8 @@ namespace Tarvolen.Pretend;
 /// <summary>On very wide screens, stretches the backgrounds to the main screen's width.</summary>
 public sealed class BackgroundController : Component, ISceneController
 {
-    public List<SceneObject> m_backgrounds = new();
-    public SceneObject? m_screenMain;
+    public List<UiRect> m_backgrounds = new();
+    public UiRect? m_screenMain;
 
     const float WideRatio = 2.17f;
 
@@ -20,9 +20,9 @@ public sealed class BackgroundController : Component, ISceneController
         if (loop == null || m_screenMain == null) return;
         float ratio = loop.ScreenWidth / (float)loop.ScreenHeight;
         if (ratio <= WideRatio) return;
-        float width = m_screenMain.Rect.Width;
+        float width = m_screenMain.Width;
         foreach (var background in m_backgrounds)
-            background?.Rect.SetSizeWithCurrentAnchors(0, width);
+            background?.SetSizeWithCurrentAnchors(0, width);
     }
 
     public void StartSceneController(ISceneStarter sceneStarter) { }

@@ -15,8 +15,8 @@ namespace SceneTransition;
 /// </summary>
 public sealed class SceneTransitionView : Component
 {
-    public SceneObject? m_left;
-    public SceneObject? m_right;
+    public UiRect? m_left;
+    public UiRect? m_right;
     public SceneObject? m_blackScreen;
 
     UiRect? m_rect;
@@ -38,7 +38,7 @@ public sealed class SceneTransitionView : Component
         m_tweensShow = new CTweenChainer(TweenerType.Simultaneous);
         m_tweensHide = new CTweenChainer(TweenerType.Simultaneous);
         foreach (var chainer in new[] { m_tweensShow, m_tweensHide })
-            foreach (var part in new[] { m_right, m_left, m_blackScreen })
+            foreach (var part in new[] { m_right?.Owner, m_left?.Owner, m_blackScreen })
                 if (part != null) chainer.Add(part, includeChildren: true);
         m_isFirstTime = true;
     }
@@ -50,13 +50,13 @@ public sealed class SceneTransitionView : Component
         float half = m_rect.Width / 2f;
         if (m_left != null)
         {
-            m_left.Rect.SetSizeWithCurrentAnchors(0, half);
-            m_left.Rect.SetX(-DoorGap - m_left.Rect.Width);
+            m_left.SetSizeWithCurrentAnchors(0, half);
+            m_left.SetX(-DoorGap - m_left.Width);
         }
         if (m_right != null)
         {
-            m_right.Rect.SetSizeWithCurrentAnchors(0, half);
-            m_right.Rect.SetX(m_right.Rect.Width + DoorGap);
+            m_right.SetSizeWithCurrentAnchors(0, half);
+            m_right.SetX(m_right.Width + DoorGap);
         }
     }
 
@@ -99,14 +99,14 @@ public sealed class SceneTransitionView : Component
             delay = 0.5f;
             m_isFirstTime = false;
         }
-        if (m_left != null) m_tweensHide.Add(OpenDoor(m_left, -DoorGap - m_left.Rect.Width, duration, delay));
-        if (m_right != null) m_tweensHide.Add(OpenDoor(m_right, m_right.Rect.Width + DoorGap, duration, delay));
+        if (m_left != null) m_tweensHide.Add(OpenDoor(m_left, -DoorGap - m_left.Width, duration, delay));
+        if (m_right != null) m_tweensHide.Add(OpenDoor(m_right, m_right.Width + DoorGap, duration, delay));
         if (!m_tweensHide.PlayExistingTween("tw_hide", OnHideTweenDone)) OnHideTweenDone();
     }
 
-    static ITween OpenDoor(SceneObject door, float x, float duration, float delay) =>
-        new CTweenMove("tw_hide", TargetType.UiRect, door,
-            new[] { new MoveData(new Vector2(x, door.Rect.Y()), duration, TweenType.To, Easing.Linear, delay) });
+    static ITween OpenDoor(UiRect door, float x, float duration, float delay) =>
+        new CTweenMove("tw_hide", TargetType.UiRect, door.Owner,
+            new[] { new MoveData(new Vector2(x, door.Y()), duration, TweenType.To, Easing.Linear, delay) });
 
     void OnHideTweenDone()
     {

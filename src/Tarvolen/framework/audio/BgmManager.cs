@@ -21,16 +21,12 @@ public sealed class BgmManager : Component, IAudioManager
     int m_bgmIndex = -1;
     int m_bgmCount;
     bool m_isMute;
-    ClipLibrary? library;
     // The track waiting for the old one to fade out. Should the old one end by itself first (which
     // frees the player and drops the fade callback), this one still starts next.
     (AudioClip clip, BgmLevelData data)? pending;
 
-    public ClipLibrary? Clips
-    {
-        get => library;
-        set => library = value;
-    }
+    /// <summary>Where clips come from; by default the installed content's folder. Copies share it.</summary>
+    public ClipLibrary? Clips;
 
     /// <summary>Scene index whose playlist is current (-1 before the first).</summary>
     public int BgmIndex => m_bgmIndex;
@@ -48,18 +44,18 @@ public sealed class BgmManager : Component, IAudioManager
 
     public void InitAudioManager()
     {
-        library ??= ClipLibrary.Open(m_path);
-        if (library == null) return;
-        foreach (var name in library.Names)
-            if (library.IsReady(name) && library.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
+        Clips ??= ClipLibrary.Open(m_path);
+        if (Clips == null) return;
+        foreach (var name in Clips.Names)
+            if (Clips.IsReady(name) && Clips.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
     }
 
     AudioClip? GetClip(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (m_audioClips.TryGetValue(name, out var clip)) return clip;
-        if (library == null || !library.Contains(name)) return null;
-        clip = library.Get(name);
+        if (Clips == null || !Clips.Contains(name)) return null;
+        clip = Clips.Get(name);
         if (clip != null) m_audioClips[name] = clip;
         return clip;
     }

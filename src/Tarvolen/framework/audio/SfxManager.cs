@@ -27,15 +27,10 @@ public sealed class SfxManager : Component, IAudioManager
     bool m_totalMute;
     string m_menuBGM = "";
     string m_gameBGM = "";
-    ClipLibrary? library;
     readonly List<CSound> collected = new();
 
-    /// <summary>Where clips come from; by default the installed content's folder <see cref="m_path"/>.</summary>
-    public ClipLibrary? Clips
-    {
-        get => library;
-        set => library = value;
-    }
+    /// <summary>Where clips come from; by default the installed content's folder <see cref="m_path"/>. Copies share it.</summary>
+    public ClipLibrary? Clips;
 
     public IReadOnlyList<CSound> Sources => m_sources;
 
@@ -86,10 +81,10 @@ public sealed class SfxManager : Component, IAudioManager
 
     public void InitAudioManager()
     {
-        library ??= ClipLibrary.Open(m_path);
-        if (library != null)
-            foreach (var name in library.Names)
-                if (library.IsReady(name) && library.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
+        Clips ??= ClipLibrary.Open(m_path);
+        if (Clips != null)
+            foreach (var name in Clips.Names)
+                if (Clips.IsReady(name) && Clips.Get(name) is { } clip) m_audioClips.TryAdd(name, clip);
         if (m_sources.Length == 0 && m_poolSize > 0) m_sources = CreatePool(Owner, m_poolSize);
         foreach (var s in m_sources) s?.Owner.SetActive(false);
     }
@@ -122,8 +117,8 @@ public sealed class SfxManager : Component, IAudioManager
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (m_audioClips.TryGetValue(name, out var clip)) return clip;
-        if (library == null || !library.Contains(name)) return null;
-        clip = library.Get(name);
+        if (Clips == null || !Clips.Contains(name)) return null;
+        clip = Clips.Get(name);
         if (clip != null) m_audioClips[name] = clip;
         return clip;
     }

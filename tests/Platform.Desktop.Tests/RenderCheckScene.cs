@@ -1,21 +1,18 @@
 using System.Numerics;
 using Platform;
 using Platform.Assets;
-using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
 
-namespace KelumiSupermarket;
+namespace Platform.Desktop.Tests;
 
 /// <summary>
 /// A scene built in code that shows every kind of drawing the window does: stretched and tinted
 /// pictures, a rotated and a mirrored picture, outlined text, a clipped panel, a soft-masked
-/// circle, a raw image whose pixels change every frame, and a button that counts taps.
+/// circle, a raw image whose pixels change every frame, and a button.
 /// </summary>
-public static class DemoScene
+public static class RenderCheckScene
 {
-    public const string Name = "Demo";
-
     public static readonly Color Sky = Hex("#CFF3FF"), Floor = Hex("#F2C7A0"), Teal = Hex("#3FC1C9"), Orange = Hex("#FF9F43"),
         Green = Hex("#6BCB77"), Purple = Hex("#9B72F2"), Yellow = Hex("#FFD93D"), Pink = Hex("#FF8FC7"), Plum = Hex("#3B2A4A");
 
@@ -83,7 +80,6 @@ public static class DemoScene
         var label = Text(button, "Label", "Tap me!", 72, Color.White);
         Stretch(label.Owner);
         label.OutlineWidth = 4;
-        button.AddComponent<TapCounter>();
 
         return new[] { canvas };
     }
@@ -160,23 +156,6 @@ public static class DemoScene
             t.SetPixel(x, y, c.WithAlpha(a));
         }
         return t;
-    }
-
-    /// <summary>Counts taps on its object: the label says how many, the button turns orange.</summary>
-    sealed class TapCounter : Component
-    {
-        int taps;
-
-        protected override void OnStart()
-        {
-            PointerDispatcher.On(Owner).Click += _ =>
-            {
-                taps++;
-                GetComponent<UiImage>()!.Color = Orange;
-                Owner.GetComponentInChildren<UiText>()!.Text = taps == 1 ? "1 tap" : $"{taps} taps";
-                Log.Info($"demo: taps = {taps}");
-            };
-        }
     }
 
     /// <summary>Sweeps a band of colour across its raw image; only the rows it touches are marked.</summary>
