@@ -14,6 +14,7 @@ namespace Kelumi.Benchmarks;
 /// cap. Frames per second = 1 / mean. Needs a display: run under
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Kelumi.Benchmarks -- --filter '*DesktopRender*'
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class DesktopRenderBenchmarks
 {

@@ -18,8 +18,14 @@ public class PhysicsBenchmarks
     readonly List<PhysicsBody> bodies = new();
     Random rng = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(StepWith300Bodies))]
+    public void Setup() => Build(solverGravity: false);
+
+    // The solver alone gets the world's gravity from the solver itself, as the adapter's per-body gravity is skipped.
+    [GlobalSetup(Target = nameof(SolverOnlyWith300Bodies))]
+    public void SetupSolverOnly() => Build(solverGravity: true);
+
+    void Build(bool solverGravity)
     {
         loop = new GameLoop(1920, 1080);
         var canvas = new SceneObject("Canvas");
@@ -40,6 +46,12 @@ public class PhysicsBenchmarks
             bodies.Add(b);
         }
         world = PhysicsWorld.Of(loop);
+        if (solverGravity)
+        {
+            world.Gravity = Vector2.Zero;
+            world.World.Gravity = new nkast.Aether.Physics2D.Common.Vector2(0, -9.81f);
+            foreach (var b in bodies) b.host!.Body.IgnoreGravity = false;
+        }
         for (int i = 0; i < 100; i++)
         {
             loop.Step(0.02f); // settle the pile and warm every buffer
@@ -58,5 +70,13 @@ public class PhysicsBenchmarks
     {
         Shake();
         world.FixedStep(0.02f);
+    }
+
+    /// <summary>The solver alone on the same scene, to show what the adapter's syncing and events add.</summary>
+    [Benchmark(Baseline = true)]
+    public void SolverOnlyWith300Bodies()
+    {
+        Shake();
+        world.World.Step(0.02f);
     }
 }

@@ -5,6 +5,7 @@ using Platform.Assets;
 using Platform.Audio;
 using Platform.IO;
 using Platform.Scene;
+using Platform.UI;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -20,17 +21,20 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     /// <summary>Try the sound device (off: silent, as without a sound card).</summary>
     public bool Audio = true;
+    /// <summary>The window icon (drawn in code when none is given).</summary>
+    public PixelTexture? Icon;
     /// <summary>The persistent data folder (screenshots go to its "screenshots"); the default folder when none is given.</summary>
     public DataFiles? Data;
 }
 
 /// <summary>
-/// The game in a real window: opens it, feeds the loop the window's size and input once per frame,
-/// steps the loop (which raises its draw phase, where the draw list is rendered), serves screen
-/// captures after drawing, and keeps the sound device going. F11 toggles full screen; F12 saves a
-/// screenshot under the data folder. The loop's own screen size follows the window.
+/// The game in a real window: opens it, steps the loop once a frame at <see cref="DesktopOptions.TargetFps"/>
+/// (its draw phase renders the draw list), serves screen captures after drawing, and keeps the
+/// sound device going. Input is read after every event poll, several times a frame while the host
+/// waits for the next one, so short taps are not lost. The loop's screen size follows the window.
+/// F11 toggles full screen; F12 saves a screenshot under the data folder.
 /// </summary>
-public sealed unsafe class DesktopHost : IDisposable
+public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
 {
     readonly DesktopInput input = new();
     readonly List<Action<PixelTexture>> captures = new();
@@ -38,6 +42,10 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DrawListRenderer renderer;
     readonly Action<GameLoop> drawHandler;
     bool disposed;
+    bool drewThisFrame;
+    string? lastFailure;
+    double lastFailureLogged = double.NegativeInfinity;
+    int failureRepeats;
 
     public DesktopHost(GameLoop loop, DesktopOptions options)
     {
@@ -45,20 +53,29 @@ public sealed unsafe class DesktopHost : IDisposable
         Options = options;
         Data = options.Data ?? new DataFiles();
         RaylibLog.Install();
+        // raylib carries on (and crashes) after failing to reach a display: check for one first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display (DISPLAY is not set)");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
-        Raylib.SetTargetFPS(options.TargetFps);
-        SetIcon();
+        Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
+        SetIcon(options.Icon ?? WindowIcon.Draw(64));
         Rlgl.DisableBackfaceCulling(); // mirrored pictures wind the other way
         if (options.Fullscreen) ToggleFullScreen();
 
         renderer = new DrawListRenderer();
-        drawHandler = l => renderer.Render(l);
+        drawHandler = l =>
+        {
+            drewThisFrame = true;
+            renderer.Render(l);
+        };
         loop.Draw += drawHandler;
         loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        loop.ScreenCapture = this;
 
         Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
         if (!options.Audio) Log.Info("sound is off: the game runs silently");
@@ -92,35 +109,80 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!RunFrame()) break;
     }
 
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double lastFrameStart = double.NaN;
+
     /// <summary>One frame; false once the window asked to close.</summary>
     public bool RunFrame()
     {
         if (Raylib.WindowShouldClose()) return false;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != Loop.ScreenWidth || h != Loop.ScreenHeight) Loop.SetScreenSize(w, h);
-        input.Poll(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
+        input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         if (input.WasPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (input.WasPressed(KeyboardKey.F12)) RequestScreenCapture(SaveScreenshot);
+        input.ClearPressed();
 
-        float dt = Raylib.GetFrameTime();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = double.IsNaN(lastFrameStart) ? 1f / 60f : (float)(now - lastFrameStart);
+        lastFrameStart = now;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE3, 0xFF));
+        drewThisFrame = false;
         try
         {
             Loop.Step(dt);
         }
         catch (Exception e)
         {
-            Log.Error($"frame {Frames} failed: {e}");
+            LogFailure(e);
+            // Whatever broke the frame, the child still sees the scene rather than an empty window.
+            if (!drewThisFrame)
+            {
+                try { renderer.Render(Loop); }
+                catch (Exception e2) { LogFailure(e2); }
+            }
         }
         DrawPinchFinger();
         ServeCaptures();
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // swaps and polls events
+        input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         try { Audio.Update(dt); }
         catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+        WaitForNextFrame();
         if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
         Frames++;
         return true;
+    }
+
+    /// <summary>A fault that repeats every frame is logged once, then again at most every 5 s with a count.</summary>
+    void LogFailure(Exception e)
+    {
+        var text = e.ToString();
+        double now = clock.Elapsed.TotalSeconds;
+        if (text == lastFailure && now - lastFailureLogged < 5)
+        {
+            failureRepeats++;
+            return;
+        }
+        Log.Error(failureRepeats > 0 ? $"frame {Frames} failed (and {failureRepeats} more times since): {text}" : $"frame {Frames} failed: {text}");
+        lastFailure = text;
+        lastFailureLogged = now;
+        failureRepeats = 0;
+    }
+
+    /// <summary>Waits out the rest of the frame in short sleeps, polling input after each.</summary>
+    void WaitForNextFrame()
+    {
+        if (Options.TargetFps <= 0) return;
+        double next = lastFrameStart + 1.0 / Options.TargetFps;
+        while (next - clock.Elapsed.TotalSeconds > 0.0015)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
+        }
+        while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(20);
     }
 
     public void ToggleFullScreen()
@@ -181,9 +243,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Data.WriteBytes(path, shot.EncodePng())) Log.Info($"screenshot saved: {Path.Combine(Data.Root, path)}");
     }
 
-    static void SetIcon()
+    static void SetIcon(PixelTexture icon)
     {
-        var icon = WindowIcon.Draw(64);
         var top = new byte[icon.Pixels.Length];
         int row = icon.Width * 4;
         for (int y = 0; y < icon.Height; y++)
@@ -197,6 +258,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         Loop.Draw -= drawHandler;
+        if (ReferenceEquals(Loop.ScreenCapture, this)) Loop.ScreenCapture = null;
         if (ReferenceEquals(AudioSource.Device, Audio)) AudioSource.Device = new NullAudioDevice();
         (Audio as IDisposable)?.Dispose();
         renderer.Dispose();

@@ -39,7 +39,7 @@ public sealed class PinchFinger
 }
 
 /// <summary>
-/// Reads raylib's mouse, touches and keyboard once per frame and reports them to the loop's input
+/// Reads raylib's mouse, touches and keyboard and reports them to the loop's input
 /// in y-up screen pixels: the left mouse button is touch 0 (and the pointer), real touches reported
 /// by raylib are ids 1 and up (the virtual pinch finger takes 1 only when no real touches exist),
 /// and the keys of <see cref="Key"/> are mapped one to one.
@@ -61,18 +61,27 @@ internal sealed class DesktopInput
     public PinchFinger Pinch => pinch;
 
     readonly HashSet<KeyboardKey> pressed = new();
+    readonly HashSet<KeyboardKey> newlyPressed = new();
 
     /// <summary>
-    /// Keys pressed since the last frame, from raylib's queue: a press and release that both fall
-    /// between two frames still counts (raylib's own pressed flag misses it).
+    /// Keys pressed since <see cref="ClearPressed"/>, from raylib's queue: a press and release that
+    /// both fall between two polls still counts (raylib's own pressed flag misses it).
     /// </summary>
     public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
 
-    public void Poll(InputState input, int screenW, int screenH)
-    {
-        pressed.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+    public void ClearPressed() => pressed.Clear();
 
+    /// <summary>
+    /// Reads what raylib's latest event poll brought and reports it. The host samples after every
+    /// poll, several times a frame, so a tap shorter than a frame still goes down and up.
+    /// </summary>
+    public void Sample(InputState input, int screenW, int screenH)
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)k);
+            newlyPressed.Add((KeyboardKey)k);
+        }
         var raw = Raylib.GetMousePosition();
         var mouse = new Vector2(raw.X, screenH - raw.Y);
         input.PointerPosition = mouse;
@@ -99,13 +108,14 @@ internal sealed class DesktopInput
         foreach (var (key, rk) in KeyMap)
         {
             bool down = Raylib.IsKeyDown(rk);
-            if (pressed.Contains(rk) && !down)
+            if (newlyPressed.Contains(rk) && !down)
             {
                 input.SetKey(key, true); // pressed and released between two frames
                 input.SetKey(key, false);
             }
             else input.SetKey(key, down);
         }
+        newlyPressed.Clear();
     }
 
     /// <summary>raylib reports the mouse as a single touch on desktops; two or more are real fingers.</summary>

@@ -8,6 +8,10 @@ internal static class App
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "KelumiSupermarket.dll");
 
+    /// <summary>The dotnet that runs these tests (the SDK names it), else the one on the PATH.</summary>
+    public static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+
     public static bool Has(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
@@ -31,7 +35,7 @@ internal static class App
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    public static Result Game(params string[] args) => XvfbRun(new[] { "dotnet", Dll }.Concat(args));
+    public static Result Game(params string[] args) => XvfbRun(new[] { Dotnet, Dll }.Concat(args));
 
     public static PixelTexture ReadPng(string path)
     {

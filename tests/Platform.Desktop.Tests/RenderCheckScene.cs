@@ -39,6 +39,12 @@ public static class RenderCheckScene
         title.Owner.Rect.SizeDelta = new Vector2(1500, 170);
         title.OutlineWidth = 7;
 
+        var tilted = Text(canvas, "Tilted", "Apel merah\nRed apples", 44, Pink);
+        tilted.Owner.Rect.AnchoredPosition = new Vector2(-250, -20);
+        tilted.Owner.Rect.SizeDelta = new Vector2(300, 120);
+        tilted.Owner.Rect.LocalRotation = 20;
+        tilted.OutlineWidth = 3;
+
         var icon = new TextureSprite("icon", Platform.Desktop.WindowIcon.Draw(256), 300, 300);
         var left = Image(canvas, "Bag", icon, Color.White);
         left.Rect.AnchoredPosition = new Vector2(-620, 60);

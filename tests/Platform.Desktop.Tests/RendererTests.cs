@@ -29,7 +29,7 @@ public class RendererTests
     static PixelTexture Frame(DesktopHost host)
     {
         PixelTexture? shot = null;
-        host.RequestScreenCapture(s => shot = s);
+        host.Loop.ScreenCapture!.RequestScreenCapture(s => shot = s); // as game code asks for it
         host.RunFrame();
         return shot ?? throw new InvalidOperationException("no capture");
     }
@@ -42,7 +42,9 @@ public class RendererTests
         foreach (var root in RenderCheckScene.Build()) loop.AddRoot(root);
         using var host = Open(loop, 1280, 720);
         for (int i = 0; i < 29; i++) host.RunFrame();
-        Check(Frame(host));
+        var big = Frame(host);
+        if (Environment.GetEnvironmentVariable("KELUMI_KEEP_SHOTS") is { Length: > 0 } keep) File.WriteAllBytes(keep, big.EncodePng());
+        Check(big);
 
         Raylib.SetWindowSize(960, 540);
         for (int i = 0; i < 30 && loop.ScreenWidth != 960; i++) host.RunFrame();
@@ -153,6 +155,30 @@ public class RendererTests
         // The red square spans x 80..239, y 10..169: its outermost pixels stay pure red.
         foreach (var (x, y) in new[] { (80, 90), (239, 90), (160, 10), (160, 169), (80, 10), (239, 169) })
             Assert.Equal(new Color(1, 0, 0), shot.GetPixel(x, y));
+    }
+
+    sealed class Broken : Component
+    {
+        protected override void OnUpdate(float dt) => throw new InvalidOperationException("broken on purpose");
+    }
+
+    [DisplayFact]
+    public void A_frame_that_throws_still_shows_the_scene_and_logs_the_fault_once()
+    {
+        var loop = new GameLoop(320, 180);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var pic = new SceneObject("Picture", canvas);
+        pic.Rect.SizeDelta = new Vector2(100, 100);
+        pic.AddComponent<UiImage>().Sprite = new TextureSprite("red", Solid(4, 4, Red));
+        pic.AddComponent<Broken>();
+        loop.AddRoot(canvas);
+        using var log = Log.Capture();
+        using var host = Open(loop, 320, 180);
+        for (int i = 0; i < 10; i++) host.RunFrame();
+        var shot = Frame(host);
+        Assert.Equal(Red, shot.GetPixel(160, 90));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("broken on purpose"));
     }
 
     static PixelTexture Solid(int w, int h, Color c)

@@ -44,10 +44,11 @@ public class WindowTests
         var dir = App.TempFolder();
         var data = Path.Combine(dir, "data");
         var log = Path.Combine(data, "logs", "game.log");
+        // A quick tap (14 ms down, under a frame) must still count.
         // Button centre at 1280 × 720: canvas (420, -90) → (640 + 280, 360 + 60) from the top-left.
         var script = $$"""
             set -u
-            dotnet '{{App.Dll}}' --data '{{data}}' --scene Demo --mute &
+            '{{App.Dotnet}}' '{{App.Dll}}' --data '{{data}}' --scene Demo --mute &
             pid=$!
             wait_for() { for i in $(seq 1 300); do [ "$(grep -c "$1" '{{log}}' 2>/dev/null)" -ge "$2" ] && return 0; sleep 0.1; done; echo "timed out waiting for: $1"; return 1; }
             wait_for 'window ready' 1
@@ -57,7 +58,7 @@ public class WindowTests
             wait_for 'screenshot saved' 1
             xdotool mousemove --sync --window "$wid" 920 420
             sleep 0.2
-            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            xdotool mousedown 1 sleep 0.014 mouseup 1
             sleep 0.8
             xdotool key F12
             wait_for 'screenshot saved' 2
@@ -87,6 +88,21 @@ public class WindowTests
         var r = App.Game("--size", "huge");
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--size", r.Output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(App.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { App.Dll, "--data", Path.Combine(App.TempFolder(), "data"), "--log-stdout" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(3, p.ExitCode);
+        Assert.Contains("no display", output.Result + errors.Result);
     }
 
     static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;

@@ -41,15 +41,10 @@ public readonly struct AnimationEventInfo
 /// </summary>
 public sealed class Animator : Component
 {
-    /// <summary>The state machine; when none, <see cref="ControllerName"/> is resolved through <see cref="ControllerResolver"/>.</summary>
+    /// <summary>The state machine; in content, the controller's name under "animation/" (without ".json").</summary>
     public AnimatorController? Controller;
-    /// <summary>Controller name under content "animation/" (without ".json").</summary>
-    public string ControllerName = "";
     /// <summary>Multiplies every state's speed.</summary>
     public float Speed = 1f;
-
-    /// <summary>How controller names become controllers (the host installs the content loader).</summary>
-    public static Func<string, AnimatorController?>? ControllerResolver { get; set; }
 
     /// <summary>Clip events of this instance (authored ones and those added by <see cref="AddClipEvent"/>).</summary>
     public event Action<Animator, AnimationEventInfo>? ClipEvent;
@@ -99,36 +94,40 @@ public sealed class Animator : Component
 
     // ---- lifecycle --------------------------------------------------------------------------
 
-    protected internal override void OnEnable() => Restart();
+    protected internal override void OnEnable() => Restart(quiet: true);
+
+    // Code often adds the component and then sets its controller; only a start without one is a fault.
+    protected internal override void OnStart() => Bind();
 
     protected internal override void OnUpdate(float dt) => Evaluate(dt);
 
-    /// <summary>Back to every layer's default state at time 0, parameters at their defaults.</summary>
-    public void Restart()
+    /// <summary>Back to every layer's default state at time 0, parameters at their defaults; animated objects are looked up again.</summary>
+    public void Restart() => Restart(quiet: false);
+
+    void Restart(bool quiet)
     {
         var before = bound;
-        if (!Bind()) return;
+        if (!Bind(quiet)) return;
         var c = bound!;
         if (before != c) return; // just bound: already at the defaults
+        targets.Clear(); // objects and their graphics are looked up afresh
         for (int i = 0; i < parameters.Length; i++) parameters[i] = c.Parameters[i].DefaultValue;
         for (int l = 0; l < layers.Length; l++)
         {
-            var ls = layers[l] = new LayerState();
+            var ls = layers[l];
+            ls.Source = null;
+            ls.LastRandomized = null;
             Enter(ls, l, c.Layers[l].States[c.Layers[l].DefaultState], 0f, true);
         }
     }
 
-    bool Bind()
+    bool Bind(bool quiet = false)
     {
         var c = Controller;
-        if (c == null && !string.IsNullOrEmpty(ControllerName))
-        {
-            c = ControllerResolver?.Invoke(ControllerName);
-            Controller = c;
-        }
         if (c == null)
         {
-            if (!reportedMissing && HasOwner) Log.Error($"animator on {Owner.Path} has no controller{(ControllerName.Length > 0 ? $" ('{ControllerName}' not found)" : "")}");
+            if (quiet) return false;
+            if (!reportedMissing && HasOwner) Log.Error($"animator on {Owner.Path} has no controller");
             reportedMissing = true;
             return false;
         }
@@ -339,7 +338,7 @@ public sealed class Animator : Component
     public string GetCurrentClipName(int layer = 0) => GetCurrentClip(layer)?.Name ?? "";
 
     /// <summary>The controller's clips (empty until a controller is bound).</summary>
-    public IReadOnlyList<AnimationClip> Clips => Bind() ? bound!.Clips : Array.Empty<AnimationClip>();
+    public IReadOnlyList<AnimationClip> Clips => Bind(quiet: true) ? bound!.Clips : Array.Empty<AnimationClip>();
 
     /// <summary>A clip's length in seconds, or 0 when the controller has no such clip.</summary>
     public float GetClipLength(string clip)
@@ -351,7 +350,7 @@ public sealed class Animator : Component
 
     bool LayerOk(int layer)
     {
-        Bind();
+        Bind(quiet: true);
         return (uint)layer < (uint)layers.Length;
     }
 
@@ -380,7 +379,7 @@ public sealed class Animator : Component
     /// <summary>Advances by <paramref name="dt"/> seconds, applies the pose and delivers events (the per-frame update calls this).</summary>
     public void Evaluate(float dt)
     {
-        if (!Bind()) return;
+        if (!Bind(quiet: reportedMissing)) return;
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         var c = bound!;
         for (int l = 0; l < layers.Length; l++)

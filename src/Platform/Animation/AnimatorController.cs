@@ -258,8 +258,28 @@ public sealed class AnimatorController : IAsset
 
     public int FindParameter(string name) => parameterIndex.TryGetValue(name ?? "", out var i) ? i : -1;
 
-    /// <summary>Loads "animation/&lt;name&gt;.json" from content; none (and a log line) when missing or malformed.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentStore, Dictionary<string, AnimatorController>> cache = new();
+
+    /// <summary>
+    /// Loads "animation/&lt;name&gt;.json" from content, once per store; sprites are looked up with
+    /// the store's own picture loader unless another is given. None (and a log line) when missing
+    /// or malformed.
+    /// </summary>
     public static AnimatorController? Load(ContentStore store, string name, Func<string, Sprite?>? sprites = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var byName = cache.GetOrCreateValue(store);
+        lock (byName)
+        {
+            if (byName.TryGetValue(name ?? "", out var known)) return known;
+        }
+        var loaded = LoadUncached(store, name ?? "", sprites ?? store.LoadSprite);
+        if (loaded != null)
+            lock (byName) byName[name ?? ""] = loaded;
+        return loaded;
+    }
+
+    static AnimatorController? LoadUncached(ContentStore store, string name, Func<string, Sprite?> sprites)
     {
         var path = "animation/" + name + ".json";
         var text = store.ReadText(path);

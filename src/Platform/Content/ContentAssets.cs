@@ -17,6 +17,8 @@ public static class ContentAssets
         [typeof(Sprite)] = (store, name) => store.LoadSprite(name),
         // Clips by name: a recording under audio/ or a recipe rendered by the synthesiser.
         [typeof(Audio.AudioClip)] = (store, name) => Audio.Synth.ClipLibrary.Resolve(store, name),
+        // Animation state machines by name under animation/.
+        [typeof(Animation.AnimatorController)] = (store, name) => Animation.AnimatorController.Load(store, name),
     };
 
     /// <summary>Registers (or replaces) the resolver for <typeparamref name="T"/>; it returns none for a missing asset.</summary>

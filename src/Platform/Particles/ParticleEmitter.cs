@@ -64,6 +64,16 @@ public sealed class ParticleEmitter : Component
 
     public int AliveCount => alive;
 
+    protected internal override void OnCreate()
+    {
+        // A copy of a live emitter brings copies of its particles along; they are not this one's.
+        for (int i = Owner.ChildCount - 1; i >= 0; i--)
+        {
+            var c = Owner.GetChild(i);
+            if (c.GetComponent<PooledParticle>() != null && !pool.Contains(c)) c.Destroy();
+        }
+    }
+
     protected internal override void OnEnable()
     {
         if (PlayOnEnable) Play();
@@ -150,7 +160,8 @@ public sealed class ParticleEmitter : Component
 
         var obj = Slot(slot);
         var image = images[slot];
-        image.Sprite = Sprites.Length == 0 ? null : Sprites[rng?.Range(0, Sprites.Length) ?? 0];
+        var sprites = Sprites;
+        image.Sprite = sprites == null || sprites.Length == 0 ? null : sprites[rng?.Range(0, sprites.Length) ?? 0];
         image.Color = Tint;
 
         float angle = (Direction + R(-0.5f, 0.5f) * Spread) * (MathF.PI / 180f);
@@ -199,10 +210,16 @@ public sealed class ParticleEmitter : Component
             o.SetActive(false);
             var img = o.AddComponent<UiImage>();
             img.ReceivesPointer = false;
+            o.AddComponent<PooledParticle>();
             o.SetParent(Owner, false);
             pool.Add(o);
             images.Add(img);
         }
         return pool[i];
     }
+}
+
+/// <summary>Marks the pooled child images of a <see cref="ParticleEmitter"/>.</summary>
+public sealed class PooledParticle : Component
+{
 }

@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal bool registered;
     internal readonly List<nkast.Aether.Physics2D.Dynamics.Fixture> fixtures = new(1);
     internal Vector2 appliedScale;
+    internal Vector2 appliedAxes = new(float.NaN);
     internal Vector2 appliedOffset;
     internal bool appliedTrigger;
     internal int appliedLayer = -1;

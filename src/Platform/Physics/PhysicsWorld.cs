@@ -21,6 +21,8 @@ namespace Platform.Physics;
 /// rectangles; (4) trigger overlaps and solid contacts are compared with the previous step and the
 /// enter/exit callbacks run, in that order, after the whole step.
 /// Layers: two colliders meet only when the layer matrix lets their objects' layers (0..31) meet.
+/// Trigger overlaps are found for every kind of body, moved by the solver or by code, but not
+/// between two colliders that both lack a <see cref="PhysicsBody"/>.
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepHook
 {
@@ -137,7 +139,7 @@ public sealed class PhysicsWorld : IFixedStepHook
         if (b.host != null) return;
         var body = World.CreateBody(AVecFromPixels(b.Rect.WorldPosition), Radians(b.Rect.WorldRotation), BodyType.Dynamic);
         body.IgnoreGravity = true;
-        var h = new BodyHost(this, body, b.Owner, b);
+        var h = new BodyHost(body, b.Owner, b);
         h.MarkSynced();
         b.host = h;
         bodies.Add(b);
@@ -199,7 +201,7 @@ public sealed class PhysicsWorld : IFixedStepHook
     {
         var body = World.CreateBody(AVecFromPixels(c.Rect.WorldPosition), Radians(c.Rect.WorldRotation), BodyType.Static);
         body.IgnoreGravity = true;
-        var h = new BodyHost(this, body, c.Owner, null);
+        var h = new BodyHost(body, c.Owner, null);
         h.MarkSynced();
         freeHosts.Add(h);
         return h;
@@ -275,6 +277,7 @@ public sealed class PhysicsWorld : IFixedStepHook
             b.ApplySettings();
             if (b.Simulated) b.host!.SyncFromRect();
         }
+        for (int i = 0; i < freeHosts.Count; i++) freeHosts[i].SyncFromRect();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -290,14 +293,13 @@ public sealed class PhysicsWorld : IFixedStepHook
             }
             var h = c.host;
             if (h == null) continue;
-            if (c.ShapeChanged() || c.Offset != c.appliedOffset || !SameScale(c.Rect.LossyScale, c.appliedScale)) Rebuild(c);
+            if (c.ShapeChanged() || c.Offset != c.appliedOffset || ScaleChanged(c, h)) Rebuild(c);
             else if (c.appliedLayer != LayerOf(c) || c.appliedTrigger != c.IsTrigger)
             {
                 if (c.appliedTrigger != c.IsTrigger) Rebuild(c); // density and sensor flag change together
                 else ApplyFilter(c);
             }
         }
-        for (int i = 0; i < freeHosts.Count; i++) freeHosts[i].SyncFromRect();
         for (int i = 0; i < bodies.Count; i++)
         {
             var h = bodies[i].host!;
@@ -306,6 +308,25 @@ public sealed class PhysicsWorld : IFixedStepHook
     }
 
     static bool SameScale(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Y - b.Y) < 1e-5f;
+
+    /// <summary>
+    /// Whether the collider's on-screen scale moved. The placement's axis lengths are a cheap
+    /// first look (its own object's placement is already known for its body); only when they
+    /// moved is the scale walked up the tree.
+    /// </summary>
+    static bool ScaleChanged(Collider c, BodyHost h)
+    {
+        Vector2 axes;
+        if (h.Owner == c.Owner)
+        {
+            var m = h.Synced;
+            axes = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+            if (SameScale(axes, c.appliedAxes)) return false;
+        }
+        else axes = new Vector2(float.NaN);
+        c.appliedAxes = axes;
+        return !SameScale(c.Rect.LossyScale, c.appliedScale);
+    }
 
     void ApplyGravity()
     {
@@ -371,6 +392,9 @@ public sealed class PhysicsWorld : IFixedStepHook
         var trigger = queryCollider!;
         if (f.Tag is not Collider other || other == trigger || other.host == trigger.host || !other.registered) return true;
         if (!f.Body.Enabled) return true;
+        // Two bare shapes (a jar's trigger area and its own walls) are scenery to each other:
+        // overlaps count only when at least one side has a body.
+        if (trigger.host!.Component == null && other.host!.Component == null) return true;
         if (!GetLayerCollision(LayerOf(trigger), LayerOf(other))) return true;
         var pair = new ColliderPair(trigger, other);
         if (triggerPairsNext.Contains(pair)) return true;
@@ -529,13 +553,13 @@ public sealed class PhysicsWorld : IFixedStepHook
 /// <summary>A solver body tied to a scene object: the object's <see cref="PhysicsBody"/>, or a static body for bare colliders.</summary>
 internal sealed class BodyHost
 {
-    readonly PhysicsWorld world;
-    Vector2 syncedPosition;
-    float syncedRotation;
+    Matrix3x2 synced;
 
-    public BodyHost(PhysicsWorld world, Body body, SceneObject owner, PhysicsBody? component)
+    /// <summary>The object's placement as last read or written by the world.</summary>
+    public Matrix3x2 Synced => synced;
+
+    public BodyHost(Body body, SceneObject owner, PhysicsBody? component)
     {
-        this.world = world;
         Body = body;
         Owner = owner;
         Component = component;
@@ -550,53 +574,70 @@ internal sealed class BodyHost
     public float AppliedMass = float.NaN;
     public float AppliedBounciness = 0f, AppliedFriction = 0.4f;
 
-    public void MarkSynced()
-    {
-        syncedPosition = Owner.Rect.WorldPosition;
-        syncedRotation = Owner.Rect.WorldRotation;
-    }
+    public void MarkSynced() => synced = Owner.Rect.LocalToWorld;
 
-    /// <summary>Teleports the body when code moved the object since the body last wrote or read it.</summary>
+    /// <summary>Teleports the body when code moved, turned or rescaled the object (or an ancestor) since the last sync.</summary>
     public void SyncFromRect()
     {
         var r = Owner.Rect;
-        var p = r.WorldPosition;
-        float rot = r.WorldRotation;
-        if (Vector2.DistanceSquared(p, syncedPosition) < 1e-6f && AngleClose(rot, syncedRotation)) return;
-        Teleport(p, rot);
+        var m = r.LocalToWorld;
+        if (Close(m, synced)) return;
+        Teleport(m.Translation, r.WorldRotation, m);
     }
 
-    public void Teleport() => Teleport(Owner.Rect.WorldPosition, Owner.Rect.WorldRotation);
+    // Below a hundredth of a pixel a change is rounding from our own write-back, not a move.
+    static bool Close(in Matrix3x2 a, in Matrix3x2 b) =>
+        MathF.Abs(a.M31 - b.M31) < 0.01f && MathF.Abs(a.M32 - b.M32) < 0.01f
+        && MathF.Abs(a.M11 - b.M11) < 1e-4f && MathF.Abs(a.M12 - b.M12) < 1e-4f
+        && MathF.Abs(a.M21 - b.M21) < 1e-4f && MathF.Abs(a.M22 - b.M22) < 1e-4f;
 
-    void Teleport(Vector2 p, float rot)
+    public void Teleport()
+    {
+        var r = Owner.Rect;
+        var m = r.LocalToWorld;
+        Teleport(m.Translation, r.WorldRotation, m);
+    }
+
+    void Teleport(Vector2 p, float rot, in Matrix3x2 placement)
     {
         var m = PhysicsWorld.ToMetres(p);
         Body.SetTransform(ref m, PhysicsWorld.Radians(rot));
-        syncedPosition = p;
-        syncedRotation = rot;
+        synced = placement;
         if (!Body.Enabled) return;
         if (Body.BodyType == BodyType.Dynamic) Body.Awake = true;
-        else
-        {
-            // A wall moved by code wakes what rests against it.
-            for (var e = Body.ContactList; e != null; e = e.Next)
-                if (e.Other != null) e.Other.Awake = true;
-        }
+        else WakeTouching();
     }
 
-    static bool AngleClose(float a, float b)
+    /// <summary>Wakes the bodies resting against this one (a wall moved or removed by code).</summary>
+    public void WakeTouching()
     {
-        float d = MathF.Abs(a - b) % 360f;
-        return d < 1e-3f || d > 360f - 1e-3f;
+        for (var e = Body.ContactList; e != null; e = e.Next)
+            if (e.Other != null) e.Other.Awake = true;
     }
 
     public void WriteToRect()
     {
         var r = Owner.Rect;
-        r.WorldPosition = PhysicsWorld.ToPixels(Body.Position);
-        if (!Body.FixedRotation) r.WorldRotation = Body.Rotation * (180f / MathF.PI);
-        syncedPosition = r.WorldPosition;
-        syncedRotation = r.WorldRotation;
+        var parent = Owner.Parent;
+        var p = parent == null ? Matrix3x2.Identity : parent.Rect.LocalToWorld;
+        var world = PhysicsWorld.ToPixels(Body.Position);
+        float det = p.M11 * p.M22 - p.M12 * p.M21;
+        if (det <= 0f || !Matrix3x2.Invert(p, out var inv))
+        {
+            // Mirrored (or collapsed) parents: the rectangle's own rules for world placement.
+            r.WorldPosition = world;
+            if (!Body.FixedRotation) r.WorldRotation = Body.Rotation * (180f / MathF.PI);
+            synced = r.LocalToWorld;
+            return;
+        }
+        // One walk up the tree: the parent's placement is reused for position, rotation and the record.
+        r.LocalPosition = Vector2.Transform(world, inv);
+        if (!Body.FixedRotation)
+        {
+            float parentDegrees = MathF.Atan2(p.M12, p.M11) * (180f / MathF.PI);
+            r.LocalRotation = Body.Rotation * (180f / MathF.PI) - parentDegrees;
+        }
+        synced = r.LocalMatrix * p;
     }
 
     /// <summary>Spreads the body's mass over its solid shapes (by area), keeping the inertia consistent.</summary>

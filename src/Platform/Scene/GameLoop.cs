@@ -56,6 +56,8 @@ public sealed class GameLoop
     public MainThreadQueue MainThread { get; } = new();
     public RandomSource Random { get; set; } = new();
     public IClock Clock { get; set; } = new SystemClock();
+    /// <summary>Screen read-back; the window backend sets it, headless it stays none.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
 
     /// <summary>Live root canvases, in the order they came to life.</summary>
     internal readonly List<Canvas> Canvases = new();

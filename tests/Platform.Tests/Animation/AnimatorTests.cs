@@ -124,9 +124,13 @@ public class AnimatorTests
     public void Pose_writes_tracks_and_blends_during_a_cross_fade()
     {
         var r = new Rig();
-        var group = r.Body.AddComponent<AlphaGroup>();
         var image = r.Body.GetComponent<UiImage>()!;
-        r.Animator.Restart(); // re-bind targets now that the group exists
+        r.Animator.Play("caught", 0, 0.5f);
+        r.Loop.Step(0.0001f);
+        Assert.Equal(0.5f, image.Color.A, 0.01f); // alpha goes to the picture without a group...
+        var group = r.Body.AddComponent<AlphaGroup>();
+        image.Color = Color.White;
+        r.Animator.Restart(); // ...and to the group, once a restart looks the objects up again
         r.Run(0.25f);
         Assert.Equal(25, r.Fish.Rect.AnchoredPosition.X, 0.5f);
 
@@ -262,12 +266,63 @@ public class AnimatorTests
     [Fact]
     public void Unknown_states_and_parameters_are_logged_and_ignored()
     {
-        var r = new Rig();
         using var log = Log.Capture();
+        var r = new Rig(); // the controller is set right after the component is added: no complaint
+        Assert.Empty(log.Lines);
         Assert.False(r.Animator.Play("nope"));
         r.Animator.SetBool("Motion", true); // a float, not a bool
         r.Animator.SetTrigger("Missing");
         Assert.True(r.Animator.IsName("idle"));
         Assert.Equal(3, log.Messages(LogLevel.Error).Count());
+
+        // Without any controller it says so once, however many frames pass.
+        var bare = new SceneObject("bare", r.Loop).AddComponent<Animator>();
+        r.Run(0.5f);
+        Assert.Equal(4, log.Messages(LogLevel.Error).Count());
+        Assert.Contains("bare", log.Messages(LogLevel.Error).Last());
+        Assert.Equal("", bare.CurrentStateName);
+    }
+}
+
+public class AnimatorContentTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "kelumi-anim-" + Guid.NewGuid().ToString("N"));
+
+    public AnimatorContentTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "animation"));
+        Directory.CreateDirectory(Path.Combine(root, "art", "fish"));
+        File.WriteAllBytes(Path.Combine(root, "art", "fish", "a.png"), new PixelTexture(2, 2).EncodePng());
+        File.WriteAllText(Path.Combine(root, "animation", "blink.json"), """
+        { "layers": [ { "states": [ { "name": "on", "clip": { "name": "on", "length": 1,
+            "tracks": [ { "property": "sprite", "keys": [ { "t": 0, "sprite": "fish/a" } ] } ] } } ] } ] }
+        """);
+        File.WriteAllText(Path.Combine(root, "animation", "broken.json"), """{ "layers": 3 }""");
+    }
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Fact]
+    public void Controllers_load_once_per_store_with_their_sprites_and_bad_files_are_logged()
+    {
+        var store = new ContentStore(root);
+        var c = AnimatorController.Load(store, "blink");
+        Assert.NotNull(c);
+        Assert.Same(c, AnimatorController.Load(store, "blink"));
+        var track = c!.Layers[0].States[0].Clip.Tracks[0];
+        Assert.Equal(AnimatedProperty.Sprite, track.Property);
+
+        var loop = new GameLoop();
+        var o = new SceneObject("o", loop);
+        var image = o.AddComponent<UiImage>();
+        o.AddComponent<Animator>().Controller = c;
+        loop.Step(0.01f);
+        Assert.Same(store.LoadSprite("fish/a"), image.Sprite);
+
+        using var log = Log.Capture();
+        Assert.Null(AnimatorController.Load(store, "broken"));
+        Assert.Null(AnimatorController.Load(store, "missing"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("animation/broken.json: $.layers"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("animation/missing.json"));
     }
 }

@@ -84,4 +84,19 @@ public class ParticleEmitterTests
         fx.Owner.SetActive(true);
         Assert.False(fx.IsPlaying);
     }
+
+    [Fact]
+    public void A_copy_of_a_live_effect_starts_without_the_originals_particles()
+    {
+        var (loop, fx) = Rig(f => { f.Burst = 5; f.Rate = 0; f.LifetimeMin = f.LifetimeMax = 10f; });
+        fx.Play();
+        var copy = SceneObject.Instantiate(fx.Owner);
+        loop.Step(0.1f);
+        var copyFx = copy.GetComponent<ParticleEmitter>()!;
+        Assert.False(copyFx.IsAlive);
+        Assert.Equal(0, copy.ChildCount);
+        copyFx.Play();
+        Assert.Equal(5, copy.ChildCount);
+        Assert.Equal(5, Live(fx).Count);
+    }
 }

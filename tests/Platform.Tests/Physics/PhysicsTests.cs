@@ -102,6 +102,46 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Resting_bodies_fall_asleep_and_wake_for_pushes()
+    {
+        var loop = NewLoop();
+        Floor(loop, 100);
+        var a = Ball(loop, "a", new Vector2(400, 130));
+        var b = Ball(loop, "b", new Vector2(600, 130));
+        Run(loop, 3f);
+        Assert.True(a.IsSleeping && b.IsSleeping);
+        a.AddImpulse(new Vector2(0, 300)); // the capsule machine's shake
+        b.Velocity = new Vector2(200, 0);
+        Run(loop, 0.1f);
+        Assert.True(a.Rect.WorldPosition.Y > 130, $"a at {a.Rect.WorldPosition}");
+        Assert.True(b.Rect.WorldPosition.X > 610, $"b at {b.Rect.WorldPosition}");
+    }
+
+    [Fact]
+    public void A_shape_placed_among_sleeping_bodies_pushes_them_aside()
+    {
+        var loop = NewLoop();
+        Floor(loop, 100);
+        var left = Ball(loop, "left", new Vector2(470, 110));
+        var right = Ball(loop, "right", new Vector2(530, 110));
+        Run(loop, 3f);
+        Assert.True(left.IsSleeping && right.IsSleeping);
+        // The scoop's pusher: a bare circle appearing between the pieces.
+        var pusher = Obj(loop, "pusher", new Vector2(500, 110));
+        pusher.AddComponent<CircleCollider>().Radius = 50;
+        Run(loop, 0.5f);
+        Assert.True(left.Rect.WorldPosition.X < 445 && right.Rect.WorldPosition.X > 555,
+            $"left {left.Rect.WorldPosition}, right {right.Rect.WorldPosition}");
+
+        // And taking the floor away from under sleeping bodies lets them fall.
+        Run(loop, 3f);
+        Assert.True(left.IsSleeping);
+        loop.Find("floor")!.SetActive(false);
+        Run(loop, 0.3f);
+        Assert.True(left.Rect.WorldPosition.Y < 80, $"left {left.Rect.WorldPosition}");
+    }
+
+    [Fact]
     public void Switched_off_body_stays_put_and_resumes_from_where_code_put_it()
     {
         var loop = NewLoop();
@@ -133,18 +173,19 @@ public class PhysicsTests
         Assert.True(ball.Rect.WorldPosition.Y < 400); // triggers never hold anything up
     }
 
-    public static TheoryData<string, string> MovedByCodeCases => new()
+    public static TheoryData<string, string, bool> MovedByCodeCases => new()
     {
-        { "none", "none" },
-        { "kinematic", "none" },
-        { "static", "dynamic" },
-        { "kinematic", "kinematic" },
-        { "none", "dynamic" },
+        { "kinematic", "none", true },
+        { "static", "dynamic", true },
+        { "kinematic", "kinematic", true },
+        { "none", "dynamic", true },
+        { "none", "static", true },
+        { "none", "none", false }, // two bare shapes are scenery to each other
     };
 
     [Theory]
     [MemberData(nameof(MovedByCodeCases))]
-    public void Trigger_moved_by_setting_its_transform_enters_and_leaves(string netBody, string fishBody)
+    public void Trigger_moved_by_setting_its_transform_enters_and_leaves(string netBody, string fishBody, bool reported)
     {
         var loop = NewLoop();
         var net = Obj(loop, "net", new Vector2(100, 100));
@@ -163,10 +204,10 @@ public class PhysicsTests
             net.Rect.AnchoredPosition = Vector2.Lerp(new Vector2(100, 100), new Vector2(600, 520), i / 10f);
             loop.Step(Step);
         }
-        Assert.Equal(new[] { "enter:fish" }, spy.Triggers);
+        Assert.Equal(reported ? new[] { "enter:fish" } : Array.Empty<string>(), spy.Triggers);
         net.Rect.AnchoredPosition = new Vector2(1500, 900);
         loop.Step(Step);
-        Assert.Equal(new[] { "enter:fish", "exit:fish" }, spy.Triggers);
+        Assert.Equal(reported ? new[] { "enter:fish", "exit:fish" } : Array.Empty<string>(), spy.Triggers);
 
         static void AddBody(SceneObject o, string kind)
         {
@@ -298,11 +339,14 @@ public class PhysicsTests
         // Keeping the world position: the fall goes on from the same place and speed.
         var jar = Obj(loop, "jar", new Vector2(300, 200));
         jar.Rect.LocalScale = new Vector2(2, 2);
+        jar.Rect.LocalRotation = 30;
         ball.Owner.SetParent(jar, worldPositionStays: true);
         Assert.Equal(before.X, ball.Rect.WorldPosition.X, 0.01f);
         loop.Step(Step);
-        Assert.Equal(before.X, ball.Rect.WorldPosition.X, 0.05f);
+        Assert.Equal(before.X, ball.Rect.WorldPosition.X, 0.05f); // still straight down on screen
         Assert.Equal(vBefore.Y - 981 * Step, ball.Velocity.Y, 1f);
+        Assert.Equal(0, ball.Rect.WorldRotation, 0.01f);
+        Assert.Equal(20, ball.GetComponent<CircleCollider>()!.Bounds.Width, 0.1f); // same size on screen (local scale 0.5 under the jar)
 
         // A parent moved by code carries its children's bodies.
         ball.GravityScale = 0;
@@ -326,7 +370,8 @@ public class PhysicsTests
         var loop = NewLoop();
         Floor(loop, 100);
         var ball = Ball(loop, "ball", new Vector2(500, 300), radius: 20);
-        Run(loop, 1.5f);
+        Run(loop, 3f);
+        Assert.True(ball.IsSleeping);
         // A wall (no body) slid in by code wakes the resting ball and shoves it.
         var wall = Obj(loop, "wall", new Vector2(300, 150));
         wall.AddComponent<BoxCollider>().Size = new Vector2(40, 100);
@@ -337,6 +382,18 @@ public class PhysicsTests
             loop.Step(Step);
         }
         Assert.True(ball.Rect.WorldPosition.X > 510, $"ball at {ball.Rect.WorldPosition}");
+
+        // A floor lifted by code carries what sleeps on it.
+        Run(loop, 3f);
+        Assert.True(ball.IsSleeping);
+        var floor = loop.Find("floor")!;
+        float y0 = ball.Rect.WorldPosition.Y;
+        for (int i = 0; i < 10; i++)
+        {
+            floor.Rect.AnchoredPosition += new Vector2(0, 5);
+            loop.Step(Step);
+        }
+        Assert.True(ball.Rect.WorldPosition.Y > y0 + 40, $"ball at {ball.Rect.WorldPosition}, started at {y0}");
 
         // Destroying the body component leaves its circle as a static shape on the object.
         SceneObject.Destroy(ball);

@@ -118,3 +118,68 @@ public sealed class TouchTests
         }
     }
 }
+
+public sealed class ScrollAndStickTests
+{
+    [Fact]
+    public void A_cell_taken_out_of_its_list_stops_scrolling_it_until_it_is_back_under_its_parent()
+    {
+        var root = Fam.Canvas();
+        var list = Fam.Thing(root, "list", 0, 0, 400);
+        var scroll = list.With<PtdScrollable>(s => { s.m_axis = Tarvolen.UI.SwipeAxis.Horizontal; s.m_limit = new System.Numerics.Vector2(-500, 500); });
+        var cell = Fam.Thing(list, "cell", 0, 0);
+        TestController.Start(root);
+        var cellObj = cell.Ptd();
+        Assert.Same(list.Ptd(), cellObj.Parent);
+        Assert.Single(scroll.Cells);
+
+        cellObj.SetParent(null);
+        scroll.UpdateComponent(0.016f);
+        Assert.False(scroll.Cells[0].IsAttached);
+        Assert.Null(cellObj.Gestures!.OnSwipingListeners);
+        cellObj.SetParent(list.Ptd());
+        scroll.UpdateComponent(0.016f);
+        Assert.True(scroll.Cells[0].IsAttached);
+        Assert.NotNull(cellObj.Gestures!.OnSwipingListeners);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 0.2f)]   // centred with no duration: 0.2 s
+    [InlineData(false, 0.5f, 0.5f)]
+    public void A_stick_moves_the_dropped_thing_into_the_hit_area_and_keeps_it_busy_meanwhile(bool centre, float duration, float expected)
+    {
+        var root = Fam.Canvas();
+        var jar = Fam.Thing(root, "jar", 300, 0, 200);
+        var mouth = new SceneObject("mouth", jar).At(0, 50);
+        var sweet = Fam.Thing(root, "sweet", 250, 40, 40);
+        var stick = sweet.With<PtdStickable>(s => s.m_stickEvs = new[]
+        {
+            new StickableEv { m_type = EventScope.Internal, m_eventId = "ev_hit", m_centerToParent = centre, m_duration = duration, m_offset = new System.Numerics.Vector2(0, 10) },
+        });
+        var gc = TestController.Start(root);
+        var data = new OnCollideData
+        {
+            m_collider = null, m_colliderData = new ColliderData { m_id = "sweet", m_area = sweet.Rect },
+            m_otherColliderData = new ColliderData { m_id = "mouth", m_area = mouth.Rect },
+        };
+        var collider = sweet.With<PtdCollider>();
+        var jarCollider = jar.With<PtdCollider>();
+        collider.Owner = sweet.Ptd();
+        jarCollider.Owner = jar.Ptd();
+        data.m_collider = collider;
+        data.m_otherCollider = jarCollider;
+
+        Assert.False(stick.OnReceiveEvent(new BaseSenderEv("jar", "ev_plain"), EventScope.Internal));
+        stick.OnReceiveEvent(new CollisionSenderEv(new BaseSenderEv("jar", "ev_hit"), data), EventScope.Internal);
+        Assert.Same(jar.Ptd(), sweet.Ptd().Parent);
+        Assert.True(sweet.Ptd().IsInAction);
+        Assert.Equal("mouth", sweet.Ptd().ObjectData.TryGetString(SaveKeys.ColliderArea, out var area) ? area : "");
+        int frames = 0;
+        while (stick.IsSticking && frames < 200) { stick.UpdateComponent(0.01f); frames++; }
+        Assert.InRange(frames * 0.01f, expected - 0.02f, expected + 0.02f);
+        Assert.False(sweet.Ptd().IsInAction);
+        Assert.Same(mouth, sweet.Parent);
+        if (centre) Assert.Equal(new System.Numerics.Vector2(0, 10), sweet.Rect.AnchoredPosition);
+        _ = gc;
+    }
+}
