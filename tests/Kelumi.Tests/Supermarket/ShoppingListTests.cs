@@ -77,6 +77,25 @@ public sealed class ShoppingListTests : IDisposable
         Assert.InRange((at - last) / 60f, 0.49f, 0.55f);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Only_a_list_of_more_than_three_cards_scrolls(int progress, bool scrolls)
+    {
+        game.Start("Menu");
+        game.Persister.GetSaveData().m_progress = progress;
+        EnterAisle();
+        Assert.Equal(progress + 1, List.Containers.Count);
+        Assert.Equal(scrolls, List.IsAbleToScroll());
+        var content = game.Find("Canvas/MainScreen/List/Viewport/Content").Rect;
+        float y0 = content.AnchoredPosition.Y;
+        bool called = false;
+        List.AutoScroll(List.Containers[^1].GetItemName(), 0.2f, () => called = true);
+        game.Host.RunSeconds(0.3f);
+        Assert.Equal(scrolls, called);
+        Assert.Equal(scrolls, content.AnchoredPosition.Y > y0 + 100);
+    }
+
     [Fact]
     public void Leaving_and_coming_back_shows_the_same_list_unticked_and_counted_pieces_still_count()
     {
