@@ -12,9 +12,13 @@ public sealed class Canvas : Component
 {
     public int SortOrder;
 
+    CanvasScaler? scaler;
+
     internal float ScaleFactor(Vector2 screen)
     {
-        var scaler = HasOwner ? Owner.GetComponent<CanvasScaler>() : null;
+        if (!HasOwner) return 1f;
+        // Every rectangle walk ends here, so keep the scaler found and let it cache its factor.
+        if (scaler == null || scaler.IsDestroyed || !scaler.HasOwner || scaler.Owner != Owner) scaler = Owner.GetComponent<CanvasScaler>();
         return scaler == null || !scaler.Enabled ? 1f : scaler.Factor(screen);
     }
 
@@ -48,7 +52,19 @@ public sealed class CanvasScaler : Component
     /// <summary>The factor in constant-pixel-size mode.</summary>
     public float ConstantScale = 1f;
 
+    (Vector2 screen, CanvasScaleMode mode, Vector2 reference, ScreenMatchMode match, float blend, float constant, float factor) last;
+
     public float Factor(Vector2 screen)
+    {
+        var l = last;
+        if (l.factor > 0 && l.screen == screen && l.mode == ScaleMode && l.reference == ReferenceResolution
+            && l.match == MatchMode && l.blend == MatchWidthOrHeight && l.constant == ConstantScale) return l.factor;
+        float f = Compute(screen);
+        last = (screen, ScaleMode, ReferenceResolution, MatchMode, MatchWidthOrHeight, ConstantScale, f);
+        return f;
+    }
+
+    float Compute(Vector2 screen)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScale > 0 ? ConstantScale : 1f;
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;

@@ -62,9 +62,7 @@ public sealed class DrawList
         foreach (var c in canvases)
         {
             if (!c.IsActiveAndEnabled || c.Owner.Parent != null) continue;
-            var o = c.Owner;
-            var parentMatrix = Matrix3x2.Identity;
-            Visit(o, parentMatrix, 1f);
+            Visit(c.Owner, Matrix3x2.Identity, Vector2.Zero, Vector2.Zero, 1f);
         }
     }
 
@@ -77,12 +75,13 @@ public sealed class DrawList
         return ref cmd;
     }
 
-    void Visit(SceneObject o, Matrix3x2 parentMatrix, float alpha)
+    void Visit(SceneObject o, Matrix3x2 parentMatrix, Vector2 parentSize, Vector2 parentPivot, float alpha)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.Rect;
-        var m = rect.LocalMatrix * parentMatrix;
-        var local = rect.LocalRect;
+        var m = rect.LocalMatrixWithin(parentSize, parentPivot, out var size) * parentMatrix;
+        var pivot = rect.Pivot;
+        var local = new RectF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
         Graphic? graphic = null;
         bool clip = false;
@@ -130,7 +129,7 @@ public sealed class DrawList
             sb.Source = o;
         }
         var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], m, alpha);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], m, size, pivot, alpha);
         if (soft?.MaskSprite != null) Add(DrawKind.SoftMaskEnd).Source = o;
         if (clip) Add(DrawKind.ClipEnd).Source = o;
     }

@@ -80,9 +80,11 @@ public sealed class UiRect
         {
             if (IsCanvasDriven) return CanvasDriven().size;
             var parentSize = Owner.Parent?.Rect.Size ?? Vector2.Zero;
-            return parentSize * (anchorMax - anchorMin) + sizeDelta;
+            return SizeWithin(parentSize);
         }
     }
+
+    internal Vector2 SizeWithin(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
 
     public float Width => Size.X;
     public float Height => Size.Y;
@@ -153,29 +155,43 @@ public sealed class UiRect
 
     // ---- world ----------------------------------------------------------------------------
 
-    public Matrix3x2 LocalMatrix
+    public Matrix3x2 LocalMatrix => Compose(LocalScale, LocalPosition);
+
+    Matrix3x2 Compose(Vector2 scale, Vector2 pos)
     {
-        get
+        var m = Matrix3x2.CreateScale(scale);
+        if (rotation != 0f) m *= Matrix3x2.CreateRotation(rotation * (MathF.PI / 180f));
+        m.M31 += pos.X;
+        m.M32 += pos.Y;
+        return m;
+    }
+
+    /// <summary>
+    /// The local matrix and size given the parent's size and pivot, for walks down the tree that
+    /// already know them (drawing, hit tests): one step instead of a walk back up per object.
+    /// </summary>
+    internal Matrix3x2 LocalMatrixWithin(Vector2 parentSize, Vector2 parentPivot, out Vector2 size)
+    {
+        if (IsCanvasDriven)
         {
-            var s = LocalScale;
-            var m = Matrix3x2.CreateScale(s);
-            if (rotation != 0f) m *= Matrix3x2.CreateRotation(rotation * (MathF.PI / 180f));
-            var pos = LocalPosition;
-            m.M31 += pos.X;
-            m.M32 += pos.Y;
-            return m;
+            var d = CanvasDriven();
+            size = d.size;
+            return Compose(new Vector2(d.factor), d.position);
         }
+        size = SizeWithin(parentSize);
+        var anchorRef = -parentPivot * parentSize + parentSize * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        return Compose(localScale, anchorRef + anchoredPosition);
     }
 
     /// <summary>Local space → screen pixels (y up).</summary>
-    public Matrix3x2 LocalToWorld
+    public Matrix3x2 LocalToWorld => World(out _);
+
+    Matrix3x2 World(out Vector2 size)
     {
-        get
-        {
-            var m = LocalMatrix;
-            var p = Owner.Parent;
-            return p == null ? m : m * p.Rect.LocalToWorld;
-        }
+        var p = Owner.Parent;
+        if (p == null) return LocalMatrixWithin(Vector2.Zero, Vector2.Zero, out size);
+        var parentWorld = p.Rect.World(out var parentSize);
+        return LocalMatrixWithin(parentSize, p.Rect.pivot, out size) * parentWorld;
     }
 
     public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inv) ? inv : Matrix3x2.Identity;

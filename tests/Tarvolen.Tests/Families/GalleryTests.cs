@@ -91,6 +91,16 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(new[] { "mint", "lemon" }, stack.Stacking.Select(i => i.Sprite!.Name.Split('/')[^1]));
         host.Tap(At("btn_strawberry"));
         Assert.Equal(3, stack.Stacking.Count);
+        host.Tap(At("btn_lemon"));
+
+        // Stacks are not saved: back in the scene it starts from the granted scoops with its full stock.
+        host.Loop.FindFirst<PtdGameController>()!.ToScene("GalleryCounter");
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == "GalleryCounter", 300));
+        host.Loop.FindFirst<PtdGameController>()!.ToScene("GalleryStack");
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveSceneName == "GalleryStack" && host.Loop.FindFirst<PtdStackCloner>()?.Stacking.Count == 3, 300));
+        stack = At("Stack").GetComponent<PtdStackCloner>()!;
+        Assert.Equal(new[] { "strawberry", "mint", "lemon" }, stack.Stacking.Select(i => i.Sprite!.Name.Split('/')[^1]));
+        Assert.Equal(5, stack.HiddenCount);
     }
 
     [Fact]

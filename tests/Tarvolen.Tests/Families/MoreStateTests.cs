@@ -175,7 +175,7 @@ public sealed class MoreStateTests
             d.m_onExceedMaxEv = new BaseSenderEv("sponge", "ev_clean");
         });
         sponge.Listen(heard, "ev_", EventScope.Internal);
-        var gc = TestController.Start(root);
+        TestController.Start(root);
         rub.m_target = plate.Ptd();
         rub.OnStartSwipe(new SwipeEventData(Vector2.Zero, Vector2.Zero));
         void Swipe() => rub.OnSwiping(new SwipeEventData(new Vector2(1, 0), Vector2.Zero));
@@ -187,7 +187,6 @@ public sealed class MoreStateTests
         for (int i = 0; i < 30; i++) plate.Ptd().UpdateObject(0.01f);
         Swipe();
         Assert.Equal(new[] { "sponge:ev_rub", "sponge:ev_rub", "sponge:ev_clean" }, heard);
-        _ = gc;
     }
 
     [Fact]

@@ -83,6 +83,35 @@ public sealed class RewardTests
     }
 }
 
+public sealed class RewardSceneEndTests
+{
+    [Fact]
+    public void A_pending_reward_is_dropped_when_its_scene_ends()
+    {
+        PtdAdsRewarded? ads = null;
+        var provider = new CodeSceneProvider()
+            .Add("A", () =>
+            {
+                var root = Fam.Canvas();
+                ads = Tree.Obj(root, "shop").With<PtdAdsRewarded>(a => a.m_shouldWatchEvs = new[]
+                {
+                    new AdsRewardedEv { m_type = EventScope.Global, m_eventId = "ev_watch", m_compareSenderType = Tarvolen.ComparisonType.Contain, m_onRewardedEv = new BaseSenderEv("shop", "ev_gift") },
+                });
+                return new[] { root };
+            })
+            .Add("B", () => new[] { new SceneObject("empty") });
+        var host = new HeadlessHost(provider, new[] { "A", "B" });
+        host.Start("A");
+        TestController.Start(host.Loop.Roots.ToArray());
+        ads!.AdsOn = true;
+        ads.OnReceiveEvent(new BaseSenderEv("x", "ev_watch"), EventScope.Global);
+        Assert.True(ads.HasPendingReward);
+        host.Loop.Scenes.LoadScene("B");
+        host.Step(2);
+        Assert.False(ads.HasPendingReward);
+    }
+}
+
 [Collection(ScreenCaptureCollection.Name)]
 public sealed class ScreenCaptureTests : IDisposable
 {

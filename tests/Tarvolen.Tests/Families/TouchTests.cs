@@ -156,7 +156,7 @@ public sealed class ScrollAndStickTests
         {
             new StickableEv { m_type = EventScope.Internal, m_eventId = "ev_hit", m_centerToParent = centre, m_duration = duration, m_offset = new System.Numerics.Vector2(0, 10) },
         });
-        var gc = TestController.Start(root);
+        TestController.Start(root);
         var data = new OnCollideData
         {
             m_collider = null, m_colliderData = new ColliderData { m_id = "sweet", m_area = sweet.Rect },
@@ -180,6 +180,5 @@ public sealed class ScrollAndStickTests
         Assert.False(sweet.Ptd().IsInAction);
         Assert.Same(mouth, sweet.Parent);
         if (centre) Assert.Equal(new System.Numerics.Vector2(0, 10), sweet.Rect.AnchoredPosition);
-        _ = gc;
     }
 }

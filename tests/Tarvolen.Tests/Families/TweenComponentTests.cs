@@ -101,7 +101,7 @@ public sealed class TweenComponentTests
             }).ToArray();
         });
         o.Listen(heard, "ev_reset", EventScope.Internal);
-        var other = Tree.Obj(root, "other");
+        Tree.Obj(root, "other");
         var gc = TestController.Start(root);
         return (reset, o, gc, heard);
     }
@@ -115,7 +115,6 @@ public sealed class TweenComponentTests
     public void A_stop_during_a_reset_does_not_restart_it_and_the_last_after_reset_event_is_sent()
     {
         var (reset, o, gc, heard) = ResetRig();
-        var from = gc.Objects[1];
         Frames(gc, 20);
         o.Rect.LocalScale = new Vector2(3, 3);
         Assert.True(reset.OnReceiveEvent(new BaseSenderEv("other", "ev_stop_a"), EventScope.Global));
@@ -128,7 +127,6 @@ public sealed class TweenComponentTests
         Assert.False(reset.IsReseting);
         Assert.Equal(new[] { "toy:ev_reset_b" }, heard);
         Assert.Equal(Vector2.One, o.Rect.LocalScale);
-        _ = from;
     }
 
     [Fact]

@@ -611,7 +611,7 @@ public class PtdSpread : PtdParticle
 
     void InitTween()
     {
-        if (m_speedXRange.IsDefault && m_controller == null) return;
+        if (m_controller == null) return;
         float t = m_speedXRange.Draw(m_rand) / 100f;
         m_tweens.Clear();
         m_tweenMove = new CTweenMove("spread", Owner, new Vector2(m_targetX, m_targetY), t, Easing.Linear, TargetType.UiRect);

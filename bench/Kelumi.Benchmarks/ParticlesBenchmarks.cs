@@ -10,7 +10,7 @@ namespace Kelumi.Benchmarks;
 
 /// <summary>One frame of 20 looping particle effects of 100 particles each (five kinds, recycled, no allocation).</summary>
 [MemoryDiagnoser]
-public class ParticleBenchmarks
+public class ParticlesBenchmarks
 {
     readonly List<PtdParticleController> controllers = new();
 
