@@ -71,6 +71,26 @@ public sealed class LobbyTests : IDisposable
     /// <summary>Within the few frames of movement that loading a scene takes.</summary>
     static void Near(float expected, float actual) => Assert.True(MathF.Abs(expected - actual) < 8f, $"expected about {expected}, got {actual}");
 
+    [Fact]
+    public void Tapping_a_list_entry_turns_Pimi_toward_its_aisle_and_leads_into_the_aisle_scene()
+    {
+        EnterLobby(progress: 1);
+        game.Host.RunSeconds(4f);
+        var card = game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3");
+        // Facing the street first, so the turn is visible.
+        game.Find(Screen + "/BunnyRight").SetActive(false);
+        game.Find(Screen + "/BunnyLeft").SetActive(true);
+        var hit = game.Host.Loop.Pointer.HitTest(Platform.Hosting.HeadlessHost.CentreOf(card.Owner));
+        game.Host.Tap(card.Owner);
+        Assert.True(rec.Events.Any(e => e.sender == LobbyController.SenderId), "hit " + hit?.Path + " events " + string.Join(",", rec.Events.Select(e => e.sender + ":" + e.id)));
+        Assert.Equal("ev_turn_right", rec.Events.Last(e => e.sender == LobbyController.SenderId).id);
+        Assert.True(game.Find(Screen + "/BunnyRight").ActiveSelf);
+        Assert.False(game.Find(Screen + "/BunnyLeft").ActiveSelf);
+        game.Host.Step(2);
+        Assert.Contains(rec.Events, e => e.sender == "list" && e.id == "ev_sweet");
+        game.WaitForScene("Candy");
+    }
+
     static CartItemData Entry(string aisleKey)
     {
         var c = new CartItemData("list");
@@ -84,6 +104,8 @@ public sealed class LobbyTests : IDisposable
     public void A_swipe_broadcasts_once_per_direction_pans_the_panorama_and_idling_4s_sends_one_idle_event()
     {
         EnterLobby();
+        game.Host.RunSeconds(4f); // the walk in from the street
+        Assert.Equal(1, rec.Count("ev_intro_done"));
         var bg = game.Find(Bg).Rect;
         float x0 = bg.AnchoredPosition.X;
         var h = game.Host;
@@ -113,6 +135,8 @@ public sealed class LobbyTests : IDisposable
         EnterLobby();
         var sensor = game.Find(Bg + "/SensorLeft").GetComponent<SensorDetector>()!;
         var sfx = game.System.Sfx!;
+        game.Host.RunSeconds(4f); // the walk in from the street
+        game.Find(Bg).Rect.SetX(1600);
         game.Find(Screen + "/BunnyRight").SetActive(false);
         game.Find(Screen + "/BunnyLeft").SetActive(true);
         game.Host.Step(5);
@@ -133,19 +157,21 @@ public sealed class LobbyTests : IDisposable
     [Fact]
     public void Car_and_helicopter_resume_where_they_were_within_a_trip_and_start_afresh_after_a_flush()
     {
-        EnterLobby();
+        EnterLobby(progress: 1);
         var heli = game.Find(Bg + "/Sky/Helicopter").Rect;
         var car = game.Find(Bg + "/Road/FamilyCar").Rect;
         var heliStart = heli.AnchoredPosition;
         var carStart = car.AnchoredPosition;
-        game.Host.RunSeconds(2f);
-        Assert.True(heli.AnchoredPosition.X > heliStart.X + 150);
-        Assert.True(car.AnchoredPosition.X < carStart.X - 100);
-        rec.Send("arch_sweet", "ev_tap_aisle");
-        var heliSaved = heli.AnchoredPosition;
-        var carSaved = car.AnchoredPosition;
+        game.Host.RunSeconds(4f);
+        Assert.True(heli.AnchoredPosition.X > heliStart.X + 300);
+        Assert.True(car.AnchoredPosition.X < carStart.X - 200);
+        // Tapping an open entrance turns Pimi (which stores both) and leads into the aisle.
+        game.Host.Tap(game.Find(Bg + "/Arch_sweet"));
+        var heliSaved = game.Persister.HeliPos;
+        var carSaved = game.Persister.CarPos;
+        Near(heli.AnchoredPosition.X, heliSaved.X);
+        game.WaitForScene("Candy");
 
-        Load("Candy");
         Load("Lobby");
         heli = game.Find(Bg + "/Sky/Helicopter").Rect;
         car = game.Find(Bg + "/Road/FamilyCar").Rect;

@@ -163,9 +163,13 @@ public sealed class KSMList : Component
         var parent = m_template.Owner.Parent;
         var start = m_template.Rect.AnchoredPosition;
         float y = start.Y;
+        // Copies are made from the untouched template: initialising a card changes its tap id and pictures.
+        var cards = new List<KSMListContainer> { m_template };
+        for (int k = 1; k < itemsList.Count; k++)
+            cards.Add(SceneObject.Instantiate(m_template.Owner, parent, false).GetComponent<KSMListContainer>()!);
         for (int k = 0; k < itemsList.Count; k++)
         {
-            var card = k == 0 ? m_template : SceneObject.Instantiate(m_template.Owner, parent, false).GetComponent<KSMListContainer>()!;
+            var card = cards[k];
             card.Owner.Name = "Container" + (k + 1);
             card.Owner.SetActive(true);
             card.InitContainer(this, start.X, y, totalEachItem, itemsList[k].sprite, itemsList[k].name, k, isTappable);
@@ -289,9 +293,12 @@ public sealed class KSMListContainer : Component
         {
             var parent = m_template.Owner.Parent;
             float step = n > 1 ? 110f * 1f : 0f;
+            var pictures = new List<KSMListImage> { m_template };
+            for (int i = 1; i < n; i++)
+                pictures.Add(SceneObject.Instantiate(m_template.Owner, parent, false).GetComponent<KSMListImage>()!);
             for (int i = 0; i < n; i++)
             {
-                var img = i == 0 ? m_template : SceneObject.Instantiate(m_template.Owner, parent, false).GetComponent<KSMListImage>()!;
+                var img = pictures[i];
                 img.InitImage(this, itemSprite, 100f * 1.4f / n);
                 var p = m_template.Rect.AnchoredPosition;
                 // Pictures side by side, centred on the template's place.
