@@ -91,6 +91,27 @@ public sealed class LobbyTests : IDisposable
         game.WaitForScene("Candy");
     }
 
+    [Fact]
+    public void The_hint_bubble_appears_two_seconds_into_the_trip_and_its_finger_points_at_the_first_remaining_entry()
+    {
+        EnterLobby();
+        var hints = game.Find(Screen + "/Hints").GetComponent<HintControllerLobby>()!;
+        game.Host.RunSeconds(1.8f);
+        Assert.False(hints.IsBubbleShown);
+        game.Host.RunSeconds(0.4f);
+        Assert.True(hints.IsBubbleShown);
+
+        game.Host.Tap(game.Find(Screen + "/HintBubble"));
+        game.Host.Step(2);
+        Assert.False(hints.IsBubbleShown);
+        Assert.True(hints.IsFingerShown);
+        var first = game.Persister.GetItemList("aisle")![0].name;
+        var card = game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == first);
+        var finger = game.Find(Screen + "/Finger").Rect.WorldPosition;
+        Assert.True(Vector2.Distance(finger, card.Rect.WorldPosition + new Vector2(20, -90)) < 40, $"finger at {finger}, card at {card.Rect.WorldPosition}");
+        Assert.Contains(rec.Events, e => e.sender == "hintcontroller" && e.id == "ev_play");
+    }
+
     static CartItemData Entry(string aisleKey)
     {
         var c = new CartItemData("list");
