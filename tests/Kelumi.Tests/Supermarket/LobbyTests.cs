@@ -27,13 +27,42 @@ public sealed class LobbyTests : IDisposable
 
     static bool TarvolenEngineMissing => Tarvolen.Core.TarvEngine.Instance == null;
 
-    void Load(string scene)
+    void Load(string scene, bool closePopup = true)
     {
         game.Host.Loop.Scenes.LoadScene(scene);
         game.Host.Step();
         Assert.Equal(scene, game.Host.Loop.Scenes.ActiveSceneName);
         if (scene == "Lobby") rec = EventRecorder.AddTo(game.Find(Screen + "/Swipe"));
         game.Host.Step(2);
+        // A new trip opens with the pop-up of aisles to visit; a tap closes it.
+        if (scene == "Lobby" && closePopup && game.Find(Screen + "/TripPopup").ActiveSelf)
+        {
+            game.Host.Tap(game.Find(Screen + "/TripPopup"));
+            game.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_new_trip_pops_up_its_aisles_one_by_one_and_the_pop_up_closes_by_itself_after_10_s()
+    {
+        game.Start("Menu");
+        game.Persister.GetSaveData().m_progress = 1;
+        Load("Lobby", closePopup: false);
+        var popup = game.Find(Screen + "/TripPopup");
+        Assert.True(popup.ActiveSelf);
+        SceneObject Bubble(int k) => game.Find($"{Screen}/TripPopup/Panel/Bubble{k}");
+        game.Host.RunSeconds(0.5f);
+        Assert.True(Bubble(1).ActiveSelf && Bubble(2).ActiveSelf);
+        for (int k = 3; k <= 8; k++) Assert.False(Bubble(k).ActiveSelf);
+        var first = game.Persister.GetLastItemList("aisle")![0];
+        Assert.Same(first.sprite, Bubble(1).Children[0].GetComponent<Platform.UI.UiImage>()!.Sprite);
+        Assert.Equal(1, rec.Count("ev_tap_active"));
+        game.Host.RunSeconds(9f);
+        Assert.True(popup.ActiveSelf);
+        game.Host.RunSeconds(1f);
+        Assert.False(popup.ActiveSelf);
+        game.Host.RunSeconds(2f);
+        Assert.Equal(1, rec.Count("ev_done"));
     }
 
     SceneObject Blocker(int n, string name) => game.Find($"{Bg}/Arch_{name}/Blocker{name}");

@@ -86,6 +86,10 @@ public sealed class ShoppingListTests : IDisposable
         game.Persister.GetSaveData().m_progress = progress;
         EnterAisle();
         Assert.Equal(progress + 1, List.Containers.Count);
+        // Cards go down the list in list order, one card height and the gap apart.
+        var ys = List.Containers.Select(c => c.Rect.AnchoredPosition.Y).ToList();
+        for (int i = 1; i < ys.Count; i++) Assert.Equal(ys[i - 1] - 170 - 70, ys[i], 1);
+        Assert.Equal(game.Persister.GetLastItemList("testaisle")!.Select(i => i.name), List.Containers.Select(c => c.GetItemName()));
         Assert.Equal(scrolls, List.IsAbleToScroll());
         var content = game.Find("Canvas/MainScreen/List/Viewport/Content").Rect;
         float y0 = content.AnchoredPosition.Y;

@@ -485,3 +485,139 @@ public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopLis
         }
     }
 }
+
+/// <summary>
+/// The trip's pop-up: the aisles to visit appear one by one as bubbles, wave gently, and the
+/// pop-up closes on a tap or after 10 seconds.
+/// </summary>
+public sealed class StarterListController : PtdComponentActive, IUpdateableComponent
+{
+    public List<SceneObject> m_list = new();
+    public BaseReceiverEv m_onStartAnim = new();
+    public BaseReceiverEv m_onTapClose = new();
+    public int m_totalShowedItem = 8;
+
+    Tarvolen.Audio.SfxManager? m_sfxManager;
+    CTweenChainer m_tweener = new();
+    CTweenChainer m_idleScaleTweener = new();
+    Timer? m_timerListDelay;
+    Timer? m_timerIdleScaleDelay;
+    Timer? m_hideDelay;
+    int m_animatedIndex;
+    int m_animatedIdleScaleIndex;
+    bool m_start;
+    bool m_finished;
+
+    const float Step = 0.15f, IdlePause = 1f, HideAfter = 10f;
+
+    public bool IsShowing => m_start && !m_finished;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_sfxManager = KSMLookup.System<KSMSystem>()?.Sfx;
+        Host.SetActive(false);
+        m_tweener = new CTweenChainer();
+        m_idleScaleTweener = new CTweenChainer();
+        foreach (var b in m_list)
+        {
+            if (b == null) continue;
+            m_tweener.Add(b, false);
+            m_idleScaleTweener.Add(b, false);
+        }
+        var entries = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle") ?? new List<Item>();
+        m_totalShowedItem = Math.Min(entries.Count, m_list.Count);
+        for (int i = 0; i < m_list.Count; i++)
+        {
+            var bubble = m_list[i];
+            if (bubble == null) continue;
+            bubble.SetActive(false);
+            if (i >= m_totalShowedItem) continue;
+            var image = bubble.Children.Select(c => c.GetComponent<UiImage>()).FirstOrDefault(x => x != null);
+            if (image == null) continue;
+            image.Sprite = entries[i].sprite;
+            image.Owner.SetActive(true);
+        }
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        if (!m_start && m_onStartAnim.Matches(ev, scope, false))
+        {
+            m_start = true;
+            if (m_totalShowedItem == 0)
+            {
+                // Nothing to show: the trip goes on at once.
+                Finish();
+                return true;
+            }
+            Host.SetActive(true);
+            m_animatedIndex = 0;
+            ShowNext();
+            return true;
+        }
+        if (IsShowing && m_onTapClose.Matches(ev, scope, false))
+        {
+            m_sfxManager?.PlaySound("pop");
+            Finish();
+            return true;
+        }
+        return false;
+    }
+
+    void ShowNext()
+    {
+        var bubble = m_list[m_animatedIndex];
+        m_sfxManager?.PlaySound("bubblepop");
+        bubble?.SetActive(true);
+        m_tweener.PlayExistingTween("tw_show" + (m_animatedIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_animatedIndex++;
+        if (m_animatedIndex < m_totalShowedItem)
+        {
+            m_timerListDelay = new Timer(Step);
+            return;
+        }
+        m_timerListDelay = null;
+        BroadcastEvent(new BaseSenderEv("", "ev_tap_active"));
+        m_hideDelay = new Timer(HideAfter);
+        m_animatedIdleScaleIndex = 0;
+        WaveNext();
+    }
+
+    void WaveNext()
+    {
+        m_idleScaleTweener.PlayExistingTween("tw_idle_scale" + (m_animatedIdleScaleIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_animatedIdleScaleIndex++;
+        if (m_animatedIdleScaleIndex < m_totalShowedItem) m_timerIdleScaleDelay = new Timer(Step);
+        else
+        {
+            m_animatedIdleScaleIndex = 0;
+            m_timerIdleScaleDelay = new Timer(Step + IdlePause);
+        }
+    }
+
+    void Finish()
+    {
+        if (m_finished) return;
+        m_finished = true;
+        m_timerListDelay = m_timerIdleScaleDelay = m_hideDelay = null;
+        m_idleScaleTweener.Stop();
+        BroadcastEvent(new BaseSenderEv("", "ev_done"));
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_finished) return;
+        if (m_timerListDelay != null && !m_timerListDelay.UpdateTimer(dt)) ShowNext();
+        if (m_timerIdleScaleDelay != null && !m_timerIdleScaleDelay.UpdateTimer(dt)) WaveNext();
+        if (m_hideDelay != null && !m_hideDelay.UpdateTimer(dt))
+        {
+            Finish();
+            return;
+        }
+        m_tweener.Update(dt);
+        m_idleScaleTweener.Update(dt);
+    }
+}
