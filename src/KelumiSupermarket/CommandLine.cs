@@ -14,6 +14,8 @@ public sealed class CommandLine
     public string? Screenshot;
     public bool LogToStdout;
     public bool Mute;
+    /// <summary>Write every sound clip as a WAV file into this folder and exit (for listening to them).</summary>
+    public string? ExportAudio;
 
     public const string Usage = """
         Usage: KelumiSupermarket [options]
@@ -25,6 +27,7 @@ public sealed class CommandLine
           --screenshot PATH    where --smoke writes its PNG
           --mute               no sound
           --log-stdout         also print the log to the console
+          --export-audio DIR   write every sound clip as a WAV file into DIR and exit
         """;
 
     /// <summary>Parses the arguments; an error names the bad one.</summary>
@@ -64,6 +67,10 @@ public sealed class CommandLine
                     break;
                 case "--mute": o.Mute = true; break;
                 case "--log-stdout": o.LogToStdout = true; break;
+                case "--export-audio":
+                    o.ExportAudio = Value();
+                    if (string.IsNullOrWhiteSpace(o.ExportAudio)) { error = "--export-audio needs a folder"; return o; }
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return o;

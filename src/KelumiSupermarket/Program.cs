@@ -21,8 +21,10 @@ public static class Program
             return 2;
         }
 
+        if (options.ExportAudio != null)
+            return Platform.Audio.Synth.ClipLibrary.ExportCommand(ContentStore.FindDefault(), Path.GetFullPath(options.ExportAudio));
+
         var files = new DataFiles(options.DataFolder == null ? null : Path.GetFullPath(options.DataFolder));
-        Tarvolen.Serialization.SaveFiles.Data = files;
         using var sink = new FileLogSink(files, forwardTo: options.LogToStdout ? new ConsoleLogSink() : null);
         Log.SetSink(sink);
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
@@ -30,7 +32,7 @@ public static class Program
 
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
-        // The game's sound clips come from the same content folder.
+        // Sounds render on worker threads while the window opens; a clip asked for early renders at once.
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var scenes = GameScenes.Create(content, loop);
 
@@ -40,7 +42,7 @@ public static class Program
             host = new DesktopHost(loop, new DesktopOptions
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
-                Data = files, Audio = !options.Mute,
+                Data = files, Audio = !options.Mute, Icon = ContentIcon(content),
             });
         }
         catch (Exception e)
@@ -62,6 +64,15 @@ public static class Program
             Log.Info("window closed");
         }
         return 0;
+    }
+
+    /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>
+    static PixelTexture? ContentIcon(ContentStore? content)
+    {
+        if (content == null || !(content.Exists("art/ui/icon.svg") || content.Exists("art/ui/icon.png"))) return null;
+        var sprite = content.LoadSprite("ui/icon");
+        if (sprite == null || sprite.Width <= 0 || sprite.Height <= 0) return null;
+        return sprite.GetPixels(64f / MathF.Max(sprite.Width, sprite.Height));
     }
 
     /// <summary>Draws some frames, writes the last one as a PNG and exits.</summary>

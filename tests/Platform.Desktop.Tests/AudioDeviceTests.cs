@@ -41,37 +41,40 @@ public class AudioDeviceTests
     [Fact]
     public void Clips_upload_once_one_shots_end_loops_run_until_stopped()
     {
-        if (!File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") && !File.Exists("/usr/lib/libasound.so.2"))
-            return; // no ALSA library at all: nothing to open (the silent device is covered by the window runs)
-        var device = OpenOnNullOutput();
-        Assert.IsType<RaylibAudioDevice>(device);
-        using var d = (RaylibAudioDevice)device;
-        var clip = Tone(0.15f);
-        var stereo = new AudioClip("stereo", new float[2000], 44100, channels: 2);
+        GlThread.Run(() =>
+        {
+            if (!File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") && !File.Exists("/usr/lib/libasound.so.2"))
+                return; // no ALSA library at all: nothing to open (the silent device is covered by the window runs)
+            var device = OpenOnNullOutput();
+            Assert.IsType<RaylibAudioDevice>(device);
+            using var d = (RaylibAudioDevice)device;
+            var clip = Tone(0.15f);
+            var stereo = new AudioClip("stereo", new float[2000], 44100, channels: 2);
 
-        int once = d.Play(clip, 0.5f, loop: false);
-        int loop = d.Play(clip, 1f, loop: true);
-        int two = d.Play(stereo, 1f, loop: true);
-        Assert.True(once > 0 && loop > 0 && two > 0 && once != loop);
-        var handle = clip.DeviceHandle;
-        Assert.NotNull(handle);
+            int once = d.Play(clip, 0.5f, loop: false);
+            int loop = d.Play(clip, 1f, loop: true);
+            int two = d.Play(stereo, 1f, loop: true);
+            Assert.True(once > 0 && loop > 0 && two > 0 && once != loop);
+            var handle = clip.DeviceHandle;
+            Assert.NotNull(handle);
 
-        // ALSA's null output takes samples as fast as they come: a one-shot is over at once, loops go round.
-        Run(d, 0.3f);
-        Assert.False(d.IsPlaying(once));
-        Assert.True(d.IsPlaying(loop));
-        Assert.True(d.IsPlaying(two));
-        d.SetVolume(loop, 0.2f);
-        d.Stop(loop);
-        Assert.False(d.IsPlaying(loop));
-        d.Stop(loop); // stopping twice is harmless
-        d.SetVolume(loop, 1f);
+            // ALSA's null output takes samples as fast as they come: a one-shot is over at once, loops go round.
+            Run(d, 0.3f);
+            Assert.False(d.IsPlaying(once));
+            Assert.True(d.IsPlaying(loop));
+            Assert.True(d.IsPlaying(two));
+            d.SetVolume(loop, 0.2f);
+            d.Stop(loop);
+            Assert.False(d.IsPlaying(loop));
+            d.Stop(loop); // stopping twice is harmless
+            d.SetVolume(loop, 1f);
 
-        // Finished voices are reused, the clip is not uploaded again.
-        var again = Enumerable.Range(0, RaylibAudioDevice.MaxVoices + 4).Select(_ => d.Play(clip, 1f, false)).ToArray();
-        Assert.All(again, id => Assert.True(id > 0));
-        Assert.Same(handle, clip.DeviceHandle);
+            // Finished voices are reused, the clip is not uploaded again.
+            var again = Enumerable.Range(0, RaylibAudioDevice.MaxVoices + 4).Select(_ => d.Play(clip, 1f, false)).ToArray();
+            Assert.All(again, id => Assert.True(id > 0));
+            Assert.Same(handle, clip.DeviceHandle);
 
-        Assert.Equal(-1, d.Play(new AudioClip("empty", Array.Empty<float>(), 22050), 1f, false));
+            Assert.Equal(-1, d.Play(new AudioClip("empty", Array.Empty<float>(), 22050), 1f, false));
+        });
     }
 }

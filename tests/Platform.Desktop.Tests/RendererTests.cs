@@ -38,20 +38,23 @@ public class RendererTests
     [DisplayFact]
     public void Draws_every_kind_of_command_and_follows_the_window_size()
     {
-        var loop = new GameLoop(1280, 720);
-        foreach (var root in RenderCheckScene.Build()) loop.AddRoot(root);
-        using var host = Open(loop, 1280, 720);
-        for (int i = 0; i < 29; i++) host.RunFrame();
-        var big = Frame(host);
-        if (Environment.GetEnvironmentVariable("KELUMI_KEEP_SHOTS") is { Length: > 0 } keep) File.WriteAllBytes(keep, big.EncodePng());
-        Check(big);
+        GlThread.Run(() =>
+        {
+            var loop = new GameLoop(1280, 720);
+            foreach (var root in RenderCheckScene.Build()) loop.AddRoot(root);
+            using var host = Open(loop, 1280, 720);
+            for (int i = 0; i < 29; i++) host.RunFrame();
+            var big = Frame(host);
+            if (Environment.GetEnvironmentVariable("KELUMI_KEEP_SHOTS") is { Length: > 0 } keep) File.WriteAllBytes(keep, big.EncodePng());
+            Check(big);
 
-        Raylib.SetWindowSize(960, 540);
-        for (int i = 0; i < 30 && loop.ScreenWidth != 960; i++) host.RunFrame();
-        Assert.Equal((960, 540), (loop.ScreenWidth, loop.ScreenHeight));
-        var small = Frame(host);
-        Assert.Equal((960, 540), (small.Width, small.Height));
-        Check(small, paint: false);
+            Raylib.SetWindowSize(960, 540);
+            for (int i = 0; i < 30 && loop.ScreenWidth != 960; i++) host.RunFrame();
+            Assert.Equal((960, 540), (loop.ScreenWidth, loop.ScreenHeight));
+            var small = Frame(host);
+            Assert.Equal((960, 540), (small.Width, small.Height));
+            Check(small, paint: false);
+        });
     }
 
     static void Check(PixelTexture shot, bool paint = true)
@@ -89,72 +92,78 @@ public class RendererTests
     [DisplayFact]
     public void Only_changed_rows_are_uploaded_and_the_screen_shows_them()
     {
-        var loop = new GameLoop(320, 180);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var pic = new SceneObject("Picture", canvas);
-        pic.Rect.AnchorMin = Vector2.Zero;
-        pic.Rect.AnchorMax = Vector2.One;
-        pic.Rect.SizeDelta = Vector2.Zero;
-        var tex = new PixelTexture(64, 36);
-        tex.Fill(Red);
-        pic.AddComponent<RawImage>().Texture = tex;
-        var gone = new SceneObject("Gone", canvas);
-        gone.AddComponent<UiImage>().Sprite = new TextureSprite("dot", new PixelTexture(2, 2));
-        loop.AddRoot(canvas);
+        GlThread.Run(() =>
+        {
+            var loop = new GameLoop(320, 180);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var pic = new SceneObject("Picture", canvas);
+            pic.Rect.AnchorMin = Vector2.Zero;
+            pic.Rect.AnchorMax = Vector2.One;
+            pic.Rect.SizeDelta = Vector2.Zero;
+            var tex = new PixelTexture(64, 36);
+            tex.Fill(Red);
+            pic.AddComponent<RawImage>().Texture = tex;
+            var gone = new SceneObject("Gone", canvas);
+            gone.AddComponent<UiImage>().Sprite = new TextureSprite("dot", new PixelTexture(2, 2));
+            loop.AddRoot(canvas);
 
-        using var host = Open(loop, 320, 180);
-        var cache = host.Renderer.Textures;
-        cache.KeepFrames = 5;
-        host.RunFrame();
-        long rows = cache.RowsUploaded;
-        Assert.Equal((1, 1), (cache.UploadCount, cache.AtlasCount)); // the raw image alone, the small sprite on a shared page
+            using var host = Open(loop, 320, 180);
+            var cache = host.Renderer.Textures;
+            cache.KeepFrames = 5;
+            host.RunFrame();
+            long rows = cache.RowsUploaded;
+            Assert.Equal((1, 1), (cache.UploadCount, cache.AtlasCount)); // the raw image alone, the small sprite on a shared page
 
-        host.RunFrame();
-        Assert.Equal(rows, cache.RowsUploaded); // nothing changed, nothing sent
+            host.RunFrame();
+            Assert.Equal(rows, cache.RowsUploaded); // nothing changed, nothing sent
 
-        for (int y = 10; y < 13; y++) tex.SetPixel(20, y, Blue);
-        tex.SetPixel(40, 11, Blue);
-        var shot = Frame(host);
-        Assert.Equal(rows + 3, cache.RowsUploaded);
-        Assert.False(tex.IsDirty);
+            for (int y = 10; y < 13; y++) tex.SetPixel(20, y, Blue);
+            tex.SetPixel(40, 11, Blue);
+            var shot = Frame(host);
+            Assert.Equal(rows + 3, cache.RowsUploaded);
+            Assert.False(tex.IsDirty);
 
-        // 64 × 36 texels over 320 × 180 pixels: texel (20, 11) covers pixels 100..104 × 55..59 (y up).
-                Assert.Equal((320, 180), (shot.Width, shot.Height));
-        Assert.Equal(new Color(0, 0, 1), shot.GetPixel(102, 57));
-        Assert.Equal(new Color(1, 0, 0), shot.GetPixel(102, 80));
-        Assert.Equal(1f, shot.GetPixel(0, 0).A);
+            // 64 × 36 texels over 320 × 180 pixels: texel (20, 11) covers pixels 100..104 × 55..59 (y up).
+                    Assert.Equal((320, 180), (shot.Width, shot.Height));
+            Assert.Equal(new Color(0, 0, 1), shot.GetPixel(102, 57));
+            Assert.Equal(new Color(1, 0, 0), shot.GetPixel(102, 80));
+            Assert.Equal(1f, shot.GetPixel(0, 0).A);
 
-        // A picture no longer drawn is released after a while; the one still drawn stays.
-        gone.SetActive(false);
-        for (int i = 0; i < 70; i++) host.RunFrame();
-        Assert.Equal((1, 0), (cache.UploadCount, cache.AtlasCount));
+            // A picture no longer drawn is released after a while; the one still drawn stays.
+            gone.SetActive(false);
+            for (int i = 0; i < 70; i++) host.RunFrame();
+            Assert.Equal((1, 0), (cache.UploadCount, cache.AtlasCount));
+        });
     }
 
     [DisplayFact]
     public void Pictures_sharing_an_atlas_page_never_bleed_into_each_other()
     {
-        var loop = new GameLoop(320, 180);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var red = Solid(8, 8, Red);
-        var blue = Solid(8, 8, Blue);
-        // The blue one is drawn first so it sits beside the red one on the page; only the red one is big on screen.
-        foreach (var (name, px, x, size) in new[] { ("b", blue, -150f, 4f), ("r", red, 0f, 160f) })
+        GlThread.Run(() =>
         {
-            var o = new SceneObject(name, canvas);
-            o.Rect.AnchoredPosition = new Vector2(x, 0);
-            o.Rect.SizeDelta = new Vector2(size, size);
-            o.AddComponent<UiImage>().Sprite = new TextureSprite(name, px);
-        }
-        loop.AddRoot(canvas);
-        using var host = Open(loop, 320, 180);
-        var shot = Frame(host);
-        Assert.Equal(2, host.Renderer.Textures.AtlasCount);
-        Assert.Equal(1, host.Renderer.Textures.PageCount);
-        // The red square spans x 80..239, y 10..169: its outermost pixels stay pure red.
-        foreach (var (x, y) in new[] { (80, 90), (239, 90), (160, 10), (160, 169), (80, 10), (239, 169) })
-            Assert.Equal(new Color(1, 0, 0), shot.GetPixel(x, y));
+            var loop = new GameLoop(320, 180);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var red = Solid(8, 8, Red);
+            var blue = Solid(8, 8, Blue);
+            // The blue one is drawn first so it sits beside the red one on the page; only the red one is big on screen.
+            foreach (var (name, px, x, size) in new[] { ("b", blue, -150f, 4f), ("r", red, 0f, 160f) })
+            {
+                var o = new SceneObject(name, canvas);
+                o.Rect.AnchoredPosition = new Vector2(x, 0);
+                o.Rect.SizeDelta = new Vector2(size, size);
+                o.AddComponent<UiImage>().Sprite = new TextureSprite(name, px);
+            }
+            loop.AddRoot(canvas);
+            using var host = Open(loop, 320, 180);
+            var shot = Frame(host);
+            Assert.Equal(2, host.Renderer.Textures.AtlasCount);
+            Assert.Equal(1, host.Renderer.Textures.PageCount);
+            // The red square spans x 80..239, y 10..169: its outermost pixels stay pure red.
+            foreach (var (x, y) in new[] { (80, 90), (239, 90), (160, 10), (160, 169), (80, 10), (239, 169) })
+                Assert.Equal(new Color(1, 0, 0), shot.GetPixel(x, y));
+        });
     }
 
     sealed class Broken : Component
@@ -165,20 +174,23 @@ public class RendererTests
     [DisplayFact]
     public void A_frame_that_throws_still_shows_the_scene_and_logs_the_fault_once()
     {
-        var loop = new GameLoop(320, 180);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var pic = new SceneObject("Picture", canvas);
-        pic.Rect.SizeDelta = new Vector2(100, 100);
-        pic.AddComponent<UiImage>().Sprite = new TextureSprite("red", Solid(4, 4, Red));
-        pic.AddComponent<Broken>();
-        loop.AddRoot(canvas);
-        using var log = Log.Capture();
-        using var host = Open(loop, 320, 180);
-        for (int i = 0; i < 10; i++) host.RunFrame();
-        var shot = Frame(host);
-        Assert.Equal(Red, shot.GetPixel(160, 90));
-        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("broken on purpose"));
+        GlThread.Run(() =>
+        {
+            var loop = new GameLoop(320, 180);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var pic = new SceneObject("Picture", canvas);
+            pic.Rect.SizeDelta = new Vector2(100, 100);
+            pic.AddComponent<UiImage>().Sprite = new TextureSprite("red", Solid(4, 4, Red));
+            pic.AddComponent<Broken>();
+            loop.AddRoot(canvas);
+            using var log = Log.Capture();
+            using var host = Open(loop, 320, 180);
+            for (int i = 0; i < 10; i++) host.RunFrame();
+            var shot = Frame(host);
+            Assert.Equal(Red, shot.GetPixel(160, 90));
+            Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("broken on purpose"));
+        });
     }
 
     static PixelTexture Solid(int w, int h, Color c)
