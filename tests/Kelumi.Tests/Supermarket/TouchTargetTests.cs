@@ -5,7 +5,7 @@ using Tarvolen.Pretend;
 
 namespace Kelumi.Tests.Supermarket;
 
-/// <summary>Every button of the menu and lobby is at least 1.5 cm across on a 10-inch tablet: 90 px at 1280 × 720, as much of the height elsewhere.</summary>
+/// <summary>Every button of the menu and lobby keeps out of the bottom 8 % and is at least 1.5 cm across on a 10-inch tablet: 90 px at 1280 × 720, as much of the height elsewhere.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class TouchTargetTests : IDisposable
 {
@@ -13,12 +13,12 @@ public sealed class TouchTargetTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static Vector2 ScreenSize(SceneObject o)
+    static (Vector2 size, float bottom) OnScreen(SceneObject o)
     {
         var r = o.Rect.LocalRect;
         var a = o.Rect.LocalToScreen(new Vector2(r.X, r.Y));
         var b = o.Rect.LocalToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
-        return Vector2.Abs(b - a);
+        return (Vector2.Abs(b - a), MathF.Min(a.Y, b.Y));
     }
 
     [Theory]
@@ -38,10 +38,13 @@ public sealed class TouchTargetTests : IDisposable
             foreach (var o in targets)
             {
                 count++;
-                var s = ScreenSize(o!);
+                var (s, bottom) = OnScreen(o!);
                 // 90 px at 720 lines, the same share of the height on other screens.
                 if (MathF.Min(s.X, s.Y) < 90f * height / 720f)
                     small.Add($"{scene}: {o!.Path} is {s.X:0}×{s.Y:0} px");
+                // The bottom 8 % stays free for resting wrists (full-screen backdrops aside).
+                if (s.Y < height && bottom < 0.08f * height)
+                    small.Add($"{scene}: {o!.Path} reaches into the bottom 8 % (bottom edge at {bottom:0} px)");
             }
             Assert.True(count > 5, $"{scene}: only {count} touch targets found");
         }
