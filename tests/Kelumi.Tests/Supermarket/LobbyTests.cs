@@ -154,8 +154,11 @@ public sealed class LobbyTests : IDisposable
     public void A_swipe_broadcasts_once_per_direction_pans_the_panorama_and_idling_4s_sends_one_idle_event()
     {
         EnterLobby();
+        var feet = game.Find(Screen + "/BunnyRight").GetComponents<PimiFrontFootController>();
+        Assert.Contains(feet, f => f.IsWalking);
         game.Host.RunSeconds(4f); // the walk in from the street
         Assert.Equal(1, rec.Count("ev_intro_done"));
+        Assert.DoesNotContain(feet, f => f.IsWalking);
         var bg = game.Find(Bg).Rect;
         float x0 = bg.AnchoredPosition.X;
         var h = game.Host;
