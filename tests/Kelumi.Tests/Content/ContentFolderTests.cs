@@ -17,6 +17,8 @@ public class ContentFolderTests
         // Scenes that save must not write into the player's real save folder.
         var saves = Path.Combine(Path.GetTempPath(), "content-check-" + Guid.NewGuid().ToString("N"));
         Tarvolen.Serialization.SaveFiles.Data = new Platform.IO.DataFiles(saves);
+        // The engine template's sound manager plays the content's clips.
+        Platform.Audio.Synth.ClipLibrary.UseContent(store, renderInBackground: false);
         List<string> problems;
         try { problems = ContentCheck.Run(store).ToList(); }
         finally { if (Directory.Exists(saves)) Directory.Delete(saves, true); }

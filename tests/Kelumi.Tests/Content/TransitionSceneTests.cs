@@ -18,6 +18,8 @@ public class TransitionSceneTests
     {
         using var log = Log.Capture();
         var store = ContentStore.FindDefault()!;
+        // The engine template carries the sound system, which plays the content's clips.
+        Platform.Audio.Synth.ClipLibrary.UseContent(store, renderInBackground: false);
         var provider = new ContentSceneProvider(store);
         var host = new HeadlessHost();
         provider.Install(host.Loop);

@@ -13,7 +13,12 @@ public static class SaveFiles
         set => data = value;
     }
 
-    public static string Folder => Data.Root;
+    /// <summary>Setting it points the save files at a fresh data folder there.</summary>
+    public static string Folder
+    {
+        get => Data.Root;
+        set => data = new DataFiles(value);
+    }
 
     /// <summary>The persistent data folder joined with a file name.</summary>
     public static string PathOf(string fileName) => Path.Combine(Folder, fileName);

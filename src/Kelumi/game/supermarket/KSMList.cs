@@ -1,0 +1,623 @@
+using System.Numerics;
+using Platform;
+using Platform.Scene;
+using Platform.UI;
+using Tarvolen;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+using Tarvolen.Tween;
+using Tarvolen.UI;
+using Timer = Tarvolen.Chrono.Timer;
+
+namespace Kelumi.Supermarket;
+
+/// <summary>What a list view reports to the scene that owns it.</summary>
+public interface IShopListController
+{
+    /// <summary>Where (world position) a celebration for a ticked picture should appear.</summary>
+    void SetParticlePlace(Vector2 pos);
+}
+
+/// <summary>Loads the scene's aisle record, draws the trip's list for it once, and shows it.</summary>
+public sealed class KSMListController : Component, ISceneController
+{
+    public KSMList? m_listView;
+    public string m_aisleId = "";
+    public bool m_keepPrevListData = true;
+    public bool m_isTappable;
+
+    KSMSystem? m_system;
+    KSMAisle? m_aisleData;
+    KSMPersister? m_ksmmsPersister;
+
+    public KSMAisle? AisleData => m_aisleData;
+
+    public void InitSceneController(ISceneStarter sceneStarter)
+    {
+        m_system = sceneStarter.Engine.GetSystem<KSMSystem>();
+        m_ksmmsPersister = m_system?.Persister;
+        if (m_system == null || m_ksmmsPersister == null) return;
+        m_system.InitAisleData(m_aisleId);
+        m_aisleData = m_system.GetAisleData();
+        if (m_aisleData == null) return;
+        _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData);
+        m_listView?.InitList(m_ksmmsPersister.GetLastItemList(m_aisleData.m_aisleName) ?? new List<Item>(),
+            m_ksmmsPersister.GetTotalPerItem(), m_isTappable);
+    }
+
+    public void StartSceneController(ISceneStarter sceneStarter) { }
+    public void UpdateSceneController(float dt) { }
+    public void FixedUpdateSceneController(float dt) { }
+}
+
+/// <summary>Draws an aisle's list into the trip state when the trip has none for it yet.</summary>
+public sealed class KSMListRandom
+{
+    readonly Random m_rand = new(Guid.NewGuid().GetHashCode());
+    readonly KSMAisle m_aisleData;
+    readonly KSMPersister m_ksmmsPersister;
+
+    public KSMListRandom(KSMAisle aisleData, KSMPersister persister, bool resetPrevData)
+    {
+        m_aisleData = aisleData;
+        m_ksmmsPersister = persister;
+        persister.SetTotalPerItem(aisleData.m_totalEachItem);
+        if (resetPrevData) persister.ClearItemList(aisleData.m_aisleName);
+        if (aisleData.m_minTotalListItem > 0 && aisleData.m_maxTotalListItem > 0 && persister.GetItemList(aisleData.m_aisleName) == null)
+        {
+            if (aisleData.m_isLobbyItem) RandomItemLobby();
+            else RandomItem();
+        }
+    }
+
+    /// <summary>The list length for the saved progress: one more entry per completed trip, up to the maximum.</summary>
+    public static int GetTotalItemInList(int lo, int hi, int progress, int min)
+    {
+        if ((lo == 0 && hi == 0) || hi < lo) return min;
+        if (lo == hi) return lo;
+        if (progress >= 1) return Math.Min(progress + 1, hi);
+        return min;
+    }
+
+    int GetTotalItemInList(int min) =>
+        GetTotalItemInList(m_aisleData.m_minTotalListItem, m_aisleData.m_maxTotalListItem, m_ksmmsPersister.GetSaveData().m_progress, min);
+
+    void RandomItemLobby()
+    {
+        if (m_aisleData.m_items.Count == 0) return;
+        var candidates = Enumerable.Range(0, m_aisleData.m_items[0].item.Count).ToList();
+        int n = Math.Min(GetTotalItemInList(1), candidates.Count);
+        for (int k = 0; k < n; k++)
+        {
+            int pick = m_rand.Next(0, candidates.Count);
+            AddItemToList(0, candidates[pick]);
+            candidates.RemoveAt(pick);
+        }
+    }
+
+    void RandomItem()
+    {
+        var cats = m_aisleData.m_items;
+        if (cats.Count == 0) return;
+        int length = GetTotalItemInList(1);
+        if (cats.Count > 1)
+        {
+            var candidates = Enumerable.Range(0, cats.Count).Where(c => cats[c].item.Count > 0).ToList();
+            int n = Math.Min(length, candidates.Count);
+            for (int k = 0; k < n; k++)
+            {
+                int pick = m_rand.Next(0, candidates.Count);
+                int c = candidates[pick];
+                AddItemToList(c, m_rand.Next(0, cats[c].item.Count));
+                candidates.RemoveAt(pick);
+            }
+            return;
+        }
+        var items = Enumerable.Range(0, cats[0].item.Count).ToList();
+        int m = Math.Min(length, items.Count);
+        for (int k = 0; k < m; k++)
+        {
+            int pick = m_rand.Next(0, items.Count);
+            AddItemToList(0, items[pick]);
+            items.RemoveAt(pick);
+        }
+    }
+
+    void AddItemToList(int indexCategory, int indexItem)
+    {
+        var item = m_aisleData.m_items[indexCategory].item[indexItem];
+        m_ksmmsPersister.AddItemList(m_aisleData.m_aisleName, item, item.name);
+    }
+}
+
+/// <summary>
+/// The list view: a column of cards, one per wanted item, each with a picture per wanted piece.
+/// More than three cards scroll by dragging the list area.
+/// </summary>
+public sealed class KSMList : Component
+{
+    public KSMListContainer? m_template;
+    /// <summary>The list area that takes the drags.</summary>
+    public UiRect? m_scrollArea;
+    /// <summary>The cards' parent, moved to scroll.</summary>
+    public UiRect? m_scrollRect;
+
+    readonly List<KSMListContainer> m_containers = new();
+    IShopListController? m_controller;
+    CTweenChainer m_tweenerStart = new();
+    CTweenChainer m_tweenerItemDone = new();
+    CScrollable? m_scroller;
+    CGestureHandler? m_gestures;
+    bool m_isAbleToScroll;
+    bool m_touchable = true;
+    const float m_ySpace = 70f;
+
+    public IReadOnlyList<KSMListContainer> Containers => m_containers;
+
+    public void InitList(IReadOnlyList<Item> itemsList, int totalEachItem, bool isTappable)
+    {
+        m_tweenerStart = new CTweenChainer();
+        m_tweenerItemDone = new CTweenChainer();
+        if (m_template == null) return;
+        m_template.Owner.SetActive(itemsList.Count > 0);
+        var parent = m_template.Owner.Parent;
+        var start = m_template.Rect.AnchoredPosition;
+        float y = start.Y;
+        // Copies are made from the untouched template: initialising a card changes its tap id and pictures.
+        var cards = new List<KSMListContainer> { m_template };
+        for (int k = 1; k < itemsList.Count; k++)
+            cards.Add(SceneObject.Instantiate(m_template.Owner, parent, false).GetComponent<KSMListContainer>()!);
+        for (int k = 0; k < itemsList.Count; k++)
+        {
+            var card = cards[k];
+            card.Owner.Name = "Container" + (k + 1);
+            card.Owner.SetActive(true);
+            card.InitContainer(this, start.X, y, totalEachItem, itemsList[k].sprite, itemsList[k].name, k, isTappable);
+            m_containers.Add(card);
+            y = y - card.Rect.Height - m_ySpace;
+        }
+    }
+
+    public void SetController(IShopListController controller)
+    {
+        m_controller = controller;
+        SetScrollable();
+    }
+
+    public void SetScrollable()
+    {
+        if (m_scrollRect != null) m_tweenerStart.Add(m_scrollRect.Owner, false);
+        m_touchable = false;
+        if (m_containers.Count > 3 && m_scrollRect != null)
+        {
+            var last = m_containers[^1];
+            float lastY = MathF.Abs(last.Rect.AnchoredPosition.Y);
+            m_scrollStart = m_scrollRect.AnchoredPosition.Y;
+            m_scrollMax = m_scrollStart + Math.Max(0f, lastY - 350f);
+            m_scroller = new CScrollable(m_scrollRect, 1, new Vector2(m_scrollStart, m_scrollMax));
+            m_isAbleToScroll = true;
+            if (m_scrollArea != null && m_gestures == null)
+            {
+                m_gestures = new CGestureHandler(m_scrollArea.Owner);
+                m_gestures.SetDraggable();
+                m_gestures.OnStartSwipeListeners += _ => { if (m_touchable) m_scroller?.OnBeginScroll(); };
+                m_gestures.OnSwipingListeners += d => { if (m_touchable) m_scroller?.OnScroll(d.Delta); };
+                m_gestures.OnEndSwipeListeners += _ => m_scroller?.OnEndScroll();
+            }
+        }
+        if (!m_tweenerStart.PlayExistingTween("tw_start", () => m_touchable = true)) m_touchable = true;
+    }
+
+    public bool IsAbleToScroll() => m_isAbleToScroll;
+
+    public void OnItemDone(string itemName)
+    {
+        foreach (var c in m_containers)
+            if (string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase)) c.OnItemDone();
+    }
+
+    public void AutoScroll(string itemName, float scrollSpeed, Action? onScrollDone)
+    {
+        int i = m_containers.FindIndex(c => string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0) AutoScroll(i, scrollSpeed, onScrollDone);
+    }
+
+    public void AutoScroll(float scrollSpeed) => AutoScroll(0, scrollSpeed, null);
+
+    public void AutoScroll(int containerIndex, float scrollSpeed, Action? onScrollDone)
+    {
+        if (!m_isAbleToScroll || m_scrollRect == null || containerIndex < 0 || containerIndex >= m_containers.Count) return;
+        m_touchable = false;
+        float offset = MathF.Abs(m_containers[containerIndex].Rect.AnchoredPosition.Y - m_containers[0].Rect.AnchoredPosition.Y);
+        float target = Math.Clamp(m_scrollStart + offset, m_scrollStart, m_scrollMax);
+        var move = new CTweenMove("tw_autoscroll", TargetType.UiRect, m_scrollRect.Owner,
+            new[] { new MoveData(new Vector2(m_scrollRect.AnchoredPosition.X, target), Math.Max(0.01f, scrollSpeed), TweenType.To, Easing.InQuad, 0f) });
+        m_tweenerItemDone.Add(move);
+        m_tweenerItemDone.PlayExistingTween("tw_autoscroll", () =>
+        {
+            m_touchable = true;
+            m_tweenerItemDone = new CTweenChainer();
+            onScrollDone?.Invoke();
+        });
+    }
+
+    float m_scrollStart, m_scrollMax;
+
+    public void UpdateList(float dt)
+    {
+        m_tweenerStart.Update(dt);
+        m_tweenerItemDone.Update(dt);
+        m_gestures?.UpdateHandler(dt);
+        m_scroller?.UpdateScroll(dt);
+        foreach (var c in m_containers) c.UpdateContainer(dt);
+    }
+
+    public List<KSMListContainer> GetContainer() => m_containers;
+
+    public Vector2? GetContainerPos(string itemName)
+    {
+        foreach (var c in m_containers)
+            if (string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase)) return c.Rect.WorldPosition;
+        return null;
+    }
+
+    public void SetParticlePlace(float x, float y) => m_controller?.SetParticlePlace(new Vector2(x, y));
+
+}
+
+/// <summary>One card of the list: the item's pictures, ticked one by one.</summary>
+public sealed class KSMListContainer : Component
+{
+    public KSMListImage? m_template;
+    public UiRect? m_bgRect;
+
+    readonly List<KSMListImage> m_images = new();
+    KSMList? m_controller;
+    int m_indexImageDone;
+    string m_itemName = "";
+
+    public int DoneCount => m_indexImageDone;
+    public IReadOnlyList<KSMListImage> Images => m_images;
+
+    public void InitContainer(KSMList controller, float x, float y, int totalEachItem, Platform.Assets.Sprite? itemSprite,
+        string itemName, int index, bool isTappable)
+    {
+        m_controller = controller;
+        m_itemName = itemName ?? "";
+        Rect.LocalScale = Vector2.One;
+        Rect.AnchoredPosition = new Vector2(x, y);
+        m_indexImageDone = 0;
+        if (m_bgRect != null && index % 2 == 1) m_bgRect.LocalRotation = -3f;
+        int n = Math.Max(1, totalEachItem);
+        if (m_template != null)
+        {
+            var parent = m_template.Owner.Parent;
+            float step = n > 1 ? 110f * 1f : 0f;
+            var pictures = new List<KSMListImage> { m_template };
+            for (int i = 1; i < n; i++)
+                pictures.Add(SceneObject.Instantiate(m_template.Owner, parent, false).GetComponent<KSMListImage>()!);
+            for (int i = 0; i < n; i++)
+            {
+                var img = pictures[i];
+                img.InitImage(this, itemSprite, 100f * 1.4f / n);
+                var p = m_template.Rect.AnchoredPosition;
+                // Pictures side by side, centred on the template's place.
+                img.Rect.AnchoredPosition = new Vector2(p.X + (i - (n - 1) / 2f) * (step / n * 1.5f), p.Y);
+                m_images.Add(img);
+            }
+        }
+        SetTappable(isTappable);
+    }
+
+    public void OnItemDone()
+    {
+        if (m_indexImageDone < m_images.Count)
+        {
+            var img = m_images[m_indexImageDone];
+            img.OnDone();
+            var w = img.Rect.WorldPosition;
+            SetParticlePlace(w.X, w.Y);
+        }
+        m_indexImageDone++;
+        SetTappable(false);
+    }
+
+    public void SetTappable(bool isActive)
+    {
+        var tap = Owner.GetComponent<PtdTappable>();
+        if (tap == null) return;
+        if (isActive && tap.m_tapData.Length > 0 && !tap.m_tapData[0].m_eventId.EndsWith(m_itemName, StringComparison.Ordinal))
+            tap.m_tapData[0].m_eventId += m_itemName;
+        tap.IsActive = isActive;
+    }
+
+    public void UpdateContainer(float dt)
+    {
+        foreach (var i in m_images) i.UpdateImage(dt);
+    }
+
+    public UiRect GetRect() => Rect;
+    public string GetItemName() => m_itemName;
+    public void SetParticlePlace(float x, float y) => m_controller?.SetParticlePlace(x, y);
+}
+
+/// <summary>One picture of a card, with its tick mark (the child "Check").</summary>
+public sealed class KSMListImage : Component
+{
+    public UiImage? m_image;
+
+    KSMListContainer? m_controller;
+    CTweenChainer m_tweener = new();
+    SceneObject? m_checkMark;
+
+    public bool IsTicked => m_checkMark?.ActiveSelf ?? false;
+
+    public void InitImage(KSMListContainer controller, Platform.Assets.Sprite? itemSprite, float maxSize)
+    {
+        m_controller = controller;
+        m_image ??= Owner.GetComponent<UiImage>();
+        Rect.LocalScale = Vector2.One;
+        if (m_image != null)
+        {
+            m_image.Sprite = itemSprite;
+            m_image.SetNativeSize();
+            var size = Rect.Size;
+            float larger = MathF.Max(size.X, size.Y);
+            if (larger > maxSize && larger > 0) Rect.SetSize(size * (maxSize / larger));
+            var c = m_image.Color;
+            m_image.Color = new Color(c.R, c.G, c.B, 1f);
+        }
+        m_checkMark = Owner.Children.FirstOrDefault(c => c.Name == "Check");
+        m_checkMark?.SetActive(false);
+        m_tweener = new CTweenChainer();
+        if (m_checkMark != null) m_tweener.Add(m_checkMark, false);
+    }
+
+    public void OnDone()
+    {
+        m_checkMark?.SetActive(true);
+        if (m_image != null) m_image.Color = new Color(0.7f, 0.7f, 0.7f, 1f);
+        m_tweener.PlayExistingTween("tw_show");
+    }
+
+    public void UpdateImage(float dt) => m_tweener.Update(dt);
+}
+
+/// <summary>A check event of an aisle: an id prefix plus the result it answers with.</summary>
+[Serializable]
+public class CheckListEvent : BaseReceiverEv
+{
+    public BaseSenderEv m_onCheckResultEv = new();
+}
+
+/// <summary>
+/// An aisle's checkout of pieces: each "ev_check_" + item event is counted against the trip's list,
+/// answered with right or wrong, and the aisle's complete events follow 0.5 s after the last piece.
+/// </summary>
+public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopListController
+{
+    public CheckListEvent[] m_onCheckListEvs = Array.Empty<CheckListEvent>();
+    public BaseSenderEv[] m_onCompleteEvs = Array.Empty<BaseSenderEv>();
+    public KSMList? m_listView;
+    public UiRect? m_particleController;
+    public UiRect? m_particlePlace;
+
+    KSMSystem? m_system;
+    KSMPersister? m_ksmmsPersister;
+    readonly List<Item> m_done = new();
+    string m_aisleName = "";
+    Timer? m_completeTimer;
+
+    public IReadOnlyList<Item> Done => m_done;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_system = KSMLookup.System<KSMSystem>();
+        m_ksmmsPersister = m_system?.Persister;
+        m_aisleName = m_system?.GetAisleData()?.m_aisleName ?? "";
+        m_listView?.SetController(this);
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        foreach (var check in m_onCheckListEvs)
+        {
+            if (check == null || !check.Matches(ev, scope, false)) continue;
+            string id = ev.m_eventId ?? "";
+            string item = id.Length >= check.m_eventId.Length ? id.Substring(check.m_eventId.Length) : "";
+            bool right = CheckList(m_aisleName, item, out bool complete);
+            BroadcastEvent(new BaseSenderEv(check.m_onCheckResultEv.m_senderId,
+                check.m_onCheckResultEv.m_eventId + (right ? "right" : "wrong") + "_" + item));
+            if (complete) m_completeTimer = new Timer(0.5f);
+            return true;
+        }
+        return false;
+    }
+
+    public bool CheckList(string aisleName, string itemToCheck, out bool isComplete)
+    {
+        isComplete = false;
+        var list = m_ksmmsPersister?.GetItemList(aisleName);
+        if (list == null) return false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (!string.Equals(entry.name, itemToCheck, StringComparison.Ordinal)) continue;
+            m_ksmmsPersister!.AddCount(aisleName, entry.name);
+            OnItemDone(entry.name);
+            m_listView?.AutoScroll(entry.name, 0.2f, null);
+            if (m_ksmmsPersister.IsItemCountReached(aisleName, entry.name))
+            {
+                m_done.Add(entry);
+                list.RemoveAt(i);
+                isComplete = list.Count == 0;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    public void OnItemDone(string itemName) => m_listView?.OnItemDone(itemName);
+
+    public void EvComplete()
+    {
+        foreach (var ev in m_onCompleteEvs) BroadcastEvent(ev);
+    }
+
+    public void SetParticlePlace(Vector2 pos)
+    {
+        if (m_particleController == null) return;
+        if (m_particlePlace != null) m_particleController.Owner.SetParent(m_particlePlace.Owner, true);
+        m_particleController.WorldPosition = pos;
+        m_particleController.LocalScale = Vector2.One;
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        m_listView?.UpdateList(dt);
+        if (m_completeTimer != null && !m_completeTimer.UpdateTimer(dt))
+        {
+            m_completeTimer = null;
+            EvComplete();
+        }
+    }
+}
+
+/// <summary>
+/// The trip's pop-up: the aisles to visit appear one by one as bubbles, wave gently, and the
+/// pop-up closes on a tap or after 10 seconds.
+/// </summary>
+public sealed class StarterListController : PtdComponentActive, IUpdateableComponent
+{
+    public List<SceneObject> m_list = new();
+    public BaseReceiverEv m_onStartAnim = new();
+    public BaseReceiverEv m_onTapClose = new();
+    public int m_totalShowedItem = 8;
+
+    Tarvolen.Audio.SfxManager? m_sfxManager;
+    CTweenChainer m_tweener = new();
+    CTweenChainer m_idleScaleTweener = new();
+    Timer? m_timerListDelay;
+    Timer? m_timerIdleScaleDelay;
+    Timer? m_hideDelay;
+    int m_animatedIndex;
+    int m_animatedIdleScaleIndex;
+    bool m_start;
+    bool m_finished;
+
+    const float Step = 0.15f, IdlePause = 1f, HideAfter = 10f;
+
+    public bool IsShowing => m_start && !m_finished;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_sfxManager = KSMLookup.System<KSMSystem>()?.Sfx;
+        Host.SetActive(false);
+        m_tweener = new CTweenChainer();
+        m_idleScaleTweener = new CTweenChainer();
+        foreach (var b in m_list)
+        {
+            if (b == null) continue;
+            m_tweener.Add(b, false);
+            m_idleScaleTweener.Add(b, false);
+        }
+        var entries = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle") ?? new List<Item>();
+        m_totalShowedItem = Math.Min(entries.Count, m_list.Count);
+        for (int i = 0; i < m_list.Count; i++)
+        {
+            var bubble = m_list[i];
+            if (bubble == null) continue;
+            bubble.SetActive(false);
+            if (i >= m_totalShowedItem) continue;
+            var image = bubble.Children.Select(c => c.GetComponent<UiImage>()).FirstOrDefault(x => x != null);
+            if (image == null) continue;
+            image.Sprite = entries[i].sprite;
+            image.Owner.SetActive(true);
+        }
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        if (!m_start && m_onStartAnim.Matches(ev, scope, false))
+        {
+            m_start = true;
+            if (m_totalShowedItem == 0)
+            {
+                // Nothing to show: the trip goes on at once.
+                Finish();
+                return true;
+            }
+            Host.SetActive(true);
+            m_animatedIndex = 0;
+            ShowNext();
+            return true;
+        }
+        if (IsShowing && m_onTapClose.Matches(ev, scope, false))
+        {
+            m_sfxManager?.PlaySound("pop");
+            Finish();
+            return true;
+        }
+        return false;
+    }
+
+    void ShowNext()
+    {
+        var bubble = m_list[m_animatedIndex];
+        m_sfxManager?.PlaySound("bubblepop");
+        bubble?.SetActive(true);
+        m_tweener.PlayExistingTween("tw_show" + (m_animatedIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_animatedIndex++;
+        if (m_animatedIndex < m_totalShowedItem)
+        {
+            m_timerListDelay = new Timer(Step);
+            return;
+        }
+        m_timerListDelay = null;
+        BroadcastEvent(new BaseSenderEv("", "ev_tap_active"));
+        m_hideDelay = new Timer(HideAfter);
+        m_animatedIdleScaleIndex = 0;
+        WaveNext();
+    }
+
+    void WaveNext()
+    {
+        m_idleScaleTweener.PlayExistingTween("tw_idle_scale" + (m_animatedIdleScaleIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_animatedIdleScaleIndex++;
+        if (m_animatedIdleScaleIndex < m_totalShowedItem) m_timerIdleScaleDelay = new Timer(Step);
+        else
+        {
+            m_animatedIdleScaleIndex = 0;
+            m_timerIdleScaleDelay = new Timer(Step + IdlePause);
+        }
+    }
+
+    void Finish()
+    {
+        if (m_finished) return;
+        m_finished = true;
+        m_timerListDelay = m_timerIdleScaleDelay = m_hideDelay = null;
+        m_idleScaleTweener.Stop();
+        BroadcastEvent(new BaseSenderEv("", "ev_done"));
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_finished) return;
+        if (m_timerListDelay != null && !m_timerListDelay.UpdateTimer(dt)) ShowNext();
+        if (m_timerIdleScaleDelay != null && !m_timerIdleScaleDelay.UpdateTimer(dt)) WaveNext();
+        if (m_hideDelay != null && !m_hideDelay.UpdateTimer(dt))
+        {
+            Finish();
+            return;
+        }
+        m_tweener.Update(dt);
+        m_idleScaleTweener.Update(dt);
+    }
+}

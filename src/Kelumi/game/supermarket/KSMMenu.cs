@@ -1,0 +1,305 @@
+using System.Numerics;
+using Platform;
+using Platform.Input;
+using Platform.Native;
+using Platform.Scene;
+using Platform.UI;
+using SceneTransition;
+using Tarvolen.Audio;
+using Tarvolen.Core;
+using Tarvolen.Serialization;
+using Tarvolen.Tween;
+using Timer = Tarvolen.Chrono.Timer;
+
+namespace Kelumi.Supermarket;
+
+/// <summary>
+/// The main menu: play, the prize activities, the sound and language switches, the settings panel
+/// and the rate button with its twinkling stars.
+/// </summary>
+public sealed class KSMMenu : Component, ISceneController
+{
+    public SceneObject? m_soundOffBtn;
+    public SceneObject? m_soundOnBtn;
+    public SceneObject? m_wackaMoleButton;
+    public SceneObject? m_paintButton;
+    public SfxData[] m_onStartSfx = Array.Empty<SfxData>();
+    public string m_defaultPlayScene = "Lobby";
+    public SceneObject? m_langIN;
+    public SceneObject? m_langENG;
+    public RateUsAnim? m_rateAnim;
+    public SceneObject? m_settingPanel;
+
+    KSMSystem? m_system;
+    SfxManager? m_sfxManager;
+    SceneTransitionManager? m_sceneManager;
+    GamePersisters? m_persisters;
+    KSMPersister? m_ksmmsPersister;
+    HideUIController? m_hideUIController;
+    bool m_leaving;
+
+    /// <summary>Prize numbers that open the whack-a-mole and colouring buttons.</summary>
+    public const int WackaMolePrize = 10, PaintPrize = 11;
+
+    /// <summary>
+    /// Whether a prize of the collection has been won. The prize collection is not part of this
+    /// build yet, so no prize counts as won and both activity buttons stay hidden.
+    /// </summary>
+    public static Func<int, bool> IsPrizeObtained { get; set; } = _ => false;
+
+    public void InitSceneController(ISceneStarter sceneStarter) { }
+
+    public void StartSceneController(ISceneStarter sceneStarter)
+    {
+        var engine = sceneStarter.Engine;
+        m_system = engine.GetSystem<KSMSystem>();
+        m_sfxManager = m_system?.Sfx ?? engine.GetSystem<AudioSystem>()?.SfxManager;
+        m_sceneManager = engine.GetSystem<SceneTransitionManager>();
+        m_sceneManager?.OnSceneReady();
+        m_hideUIController = engine.GetSystem<HideUIController>();
+        m_persisters = engine.GetSystem<GamePersisters>();
+        m_ksmmsPersister = m_persisters?.GetPersister<KSMPersister>();
+
+        if (m_rateAnim != null)
+        {
+            m_rateAnim.InitRateUsAnim();
+            if (m_ksmmsPersister?.GetSaveData().m_isRateClicked == true) m_rateAnim.SetClicked();
+        }
+        RenderSound();
+        m_sfxManager?.PlaySound(m_onStartSfx);
+        RenderLanguage();
+        m_wackaMoleButton?.SetActive(IsPrizeObtained(WackaMolePrize));
+        m_paintButton?.SetActive(IsPrizeObtained(PaintPrize));
+        m_settingPanel?.SetActive(false);
+    }
+
+    public void UpdateSceneController(float dt) => m_rateAnim?.UpdateRateUsAnim(dt);
+
+    public void FixedUpdateSceneController(float dt) { }
+
+    // ---- buttons ---------------------------------------------------------------------------------
+
+    public void ToGame()
+    {
+        if (m_leaving) return;
+        m_leaving = true;
+        m_sfxManager?.PlaySound("pop");
+        StopStartSfx();
+        m_persisters?.SaveAll();
+        m_sceneManager?.ToScene(m_defaultPlayScene);
+    }
+
+    public void ToScene(string sceneName)
+    {
+        if (m_leaving || string.IsNullOrEmpty(sceneName)) return;
+        m_leaving = true;
+        m_sfxManager?.PlaySound("pop");
+        m_sfxManager?.PlaySound("arcade", 1, 0.1f);
+        m_system?.StopBGM(2f, true);
+        StopStartSfx();
+        m_persisters?.SaveAll();
+        m_sceneManager?.ToScene(sceneName);
+    }
+
+    public void ToggleSound()
+    {
+        if (m_system == null || m_sfxManager == null) return;
+        m_system.IsSoundOn = !(m_sfxManager.Volume > 0f);
+        m_system.IsBGMOn = !(m_sfxManager.BGMVolume > 0f);
+        m_system.Mute = !m_system.Mute;
+        RenderSound();
+    }
+
+    /// <summary>
+    /// Flips the language and saves it at once, so closing the window from the menu keeps the
+    /// choice (otherwise only a play button would have written it).
+    /// </summary>
+    public void ToggleLanguage()
+    {
+        m_sfxManager?.PlaySound("pop");
+        m_system?.OnChangeLanguage();
+        SaveSupermarketData();
+        RenderLanguage();
+    }
+
+    /// <summary>Remembers the rate press (saved at once, like the language) and opens the rating page.</summary>
+    public void RateUs()
+    {
+        if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
+        SaveSupermarketData();
+        m_rateAnim?.SetClicked();
+        var link = m_system?.RateAndroid ?? "";
+        if (link.Length > 0 && !Links.Open(link)) Log.Error("rate link could not be opened: " + link);
+    }
+
+    public void ShowSetting(bool isActive)
+    {
+        m_sfxManager?.PlaySound("pop");
+        m_settingPanel?.SetActive(isActive);
+    }
+
+    public void HideUI() { }
+
+    void SaveSupermarketData()
+    {
+        if (m_ksmmsPersister != null && m_persisters != null) m_ksmmsPersister.Save(m_persisters.Serializer);
+    }
+
+    void StopStartSfx()
+    {
+        if (m_sfxManager == null) return;
+        foreach (var s in m_onStartSfx) m_sfxManager.StopAudioByName(s.m_sfxName, false, 1f);
+    }
+
+    void RenderSound()
+    {
+        bool off = m_sfxManager == null || !(m_sfxManager.Volume > 0f);
+        m_soundOffBtn?.SetActive(off);
+        m_soundOnBtn?.SetActive(!off);
+    }
+
+    void RenderLanguage()
+    {
+        bool ind = m_ksmmsPersister?.GetSaveData().m_isLangIN ?? true;
+        m_langIN?.SetActive(ind);
+        m_langENG?.SetActive(!ind);
+    }
+}
+
+/// <summary>What a menu button does when tapped.</summary>
+public enum KSMMenuAction
+{
+    ToGame = 0,
+    ToScene = 1,
+    ToggleSound = 2,
+    ToggleLanguage = 3,
+    RateUs = 4,
+    ShowSetting = 5,
+    HideSetting = 6,
+    HideUI = 7,
+}
+
+/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
+public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
+{
+    public KSMMenu? m_menu;
+    public KSMMenuAction m_action;
+    public string m_sceneName = "";
+    public float m_pressScale = 0.9f;
+
+    Vector2 m_baseScale = Vector2.One;
+    bool m_pressed;
+
+    protected override void OnCreate() => m_baseScale = Rect.LocalScale;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!m_pressed) m_baseScale = Rect.LocalScale;
+        m_pressed = true;
+        Rect.LocalScale = m_baseScale * m_pressScale;
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (m_pressed) Rect.LocalScale = m_baseScale;
+        m_pressed = false;
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (m_menu == null) return;
+        switch (m_action)
+        {
+            case KSMMenuAction.ToGame: m_menu.ToGame(); break;
+            case KSMMenuAction.ToScene: m_menu.ToScene(m_sceneName); break;
+            case KSMMenuAction.ToggleSound: m_menu.ToggleSound(); break;
+            case KSMMenuAction.ToggleLanguage: m_menu.ToggleLanguage(); break;
+            case KSMMenuAction.RateUs: m_menu.RateUs(); break;
+            case KSMMenuAction.ShowSetting: m_menu.ShowSetting(true); break;
+            case KSMMenuAction.HideSetting: m_menu.ShowSetting(false); break;
+            case KSMMenuAction.HideUI: m_menu.HideUI(); break;
+        }
+    }
+}
+
+/// <summary>The rate button's stars: the small ones twinkle with a pause, the main one loops, until pressed.</summary>
+public sealed class RateUsAnim : Component
+{
+    public List<SceneObject> m_stars = new();
+    public SceneObject? m_mainStar;
+
+    CTweenChainer? m_tweener;
+    CTweenChainer? m_tweenerLoop;
+    Timer? m_delayTimer;
+    bool m_isClicked;
+    Vector2 m_defaultScale = Vector2.One;
+
+    public bool IsClicked => m_isClicked;
+
+    public void InitRateUsAnim()
+    {
+        m_tweener = new CTweenChainer();
+        m_tweenerLoop = new CTweenChainer();
+        foreach (var s in m_stars)
+            if (s != null) m_tweener.Add(s, false);
+        if (m_stars.Count > 0 && m_stars[0] != null) m_defaultScale = m_stars[0].Rect.LocalScale;
+        if (m_mainStar != null) m_tweenerLoop.Add(m_mainStar, false);
+        m_tweenerLoop.PlayExistingTween("tw_idle_loop");
+        PlayIdle();
+    }
+
+    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", OnIdleDone);
+
+    void OnIdleDone() => m_delayTimer = new Timer(0.5f);
+
+    public void UpdateRateUsAnim(float dt)
+    {
+        if (m_isClicked) return;
+        m_tweener?.Update(dt);
+        m_tweenerLoop?.Update(dt);
+        if (m_delayTimer != null && !m_delayTimer.UpdateTimer(dt))
+        {
+            m_delayTimer = null;
+            PlayIdle();
+        }
+    }
+
+    public void SetClicked()
+    {
+        foreach (var s in m_stars)
+            if (s != null) s.Rect.LocalScale = m_defaultScale;
+        if (m_mainStar != null) m_mainStar.Rect.LocalScale = Vector2.One;
+        m_tweener?.Stop();
+        m_tweenerLoop?.Stop();
+        m_delayTimer = null;
+        m_isClicked = true;
+    }
+}
+
+/// <summary>A text shown in the current language; it follows a language switch at once.</summary>
+public sealed class KSMLocalizedText : Component
+{
+    public string m_textIN = "";
+    public string m_textEN = "";
+
+    UiText? m_text;
+    int m_shown = -1;
+
+    protected override void OnCreate()
+    {
+        m_text = Owner.GetComponent<UiText>();
+        Refresh();
+    }
+
+    protected override void OnUpdate(float dt) => Refresh();
+
+    void Refresh()
+    {
+        if (m_text == null) return;
+        bool ind = TarvEngine.Instance?.GetSystem<KSMSystem>()?.IsLangInd ?? true;
+        int want = ind ? 1 : 0;
+        if (want == m_shown) return;
+        m_shown = want;
+        m_text.Text = ind ? m_textIN : m_textEN;
+    }
+}

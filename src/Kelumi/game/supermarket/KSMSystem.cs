@@ -1,0 +1,188 @@
+using Platform;
+using Platform.Content;
+using Tarvolen.Audio;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+using Tarvolen.Serialization;
+
+namespace Kelumi.Supermarket;
+
+/// <summary>
+/// The game's engine-wide system: language, the menu music that runs across scenes, the sound
+/// switches, the aisle record of the open scene and the advertising switches.
+/// </summary>
+public class KSMSystem : PtdSystem
+{
+    public string m_moreGamesAndroid = "";
+    public string m_moreGamesIOS = "";
+    public string RateAndroid = "";
+    public string RateIOS = "";
+    public bool m_adsOn;
+    public int m_interstitialAdsFrequency = 3;
+    public bool m_hideBanner;
+    public List<int> m_hideBannerSceneIndex = new();
+    public bool m_isUsingOneBGM = true;
+    public List<int> m_stopBGMScene = new();
+
+    SfxManager? m_sfxManager;
+    GamePersisters? m_persisters;
+    PtdPersister? m_ptdPersister;
+    KSMPersister? m_ksmmsPersister;
+    KSMAisle? m_aisleData;
+    int m_currentScene = -1;
+    string m_currentBGM = "";
+    int m_interstitialCount;
+
+    const string m_bgmMenu = "bg_kids_menu";
+    const string m_bgmGame = "bgm";
+
+    /// <summary>
+    /// Where aisle records come from: by default data/aisles/&lt;id&gt;.json of the content the scenes
+    /// are loaded from. A host or test may supply another source.
+    /// </summary>
+    public Func<string, KSMAisle?>? AisleSource { get; set; }
+
+    public string MoreGamesLink => m_moreGamesAndroid;
+    public string RateGameLink => RateAndroid;
+    public SfxManager? Sfx => m_sfxManager;
+    public KSMPersister? Persister => m_ksmmsPersister;
+    public GamePersisters? Persisters => m_persisters;
+    public int CurrentScene => m_currentScene;
+
+    /// <summary>Scene changes counted toward the next interstitial while advertising is on.</summary>
+    public int InterstitialIntervals => m_interstitialCount;
+
+    public override void StartSystem(TarvEngine gameEngine)
+    {
+        m_persisters = gameEngine.GetSystem<GamePersisters>();
+        m_ptdPersister = m_persisters?.GetPersister<PtdPersister>();
+        m_ksmmsPersister = m_persisters?.GetPersister<KSMPersister>();
+        if (m_ksmmsPersister == null) Log.Error("supermarket system: no supermarket persister is configured");
+
+        IsLangInd = m_ksmmsPersister?.GetSaveData().m_isLangIN ?? true;
+
+        m_sfxManager = gameEngine.GetSystem<AudioSystem>()?.SfxManager;
+        if (m_sfxManager != null)
+        {
+            m_sfxManager.SetBGMName(m_bgmMenu, m_bgmGame);
+            m_sfxManager.Volume = m_ptdPersister?.SoundVolume ?? 1f;
+            m_sfxManager.BGMVolume = m_ptdPersister?.BGMVolume ?? 1f;
+        }
+        else Log.Error("supermarket system: no sound effects manager is configured");
+
+        // Cross-promotion and advertising are not part of this build yet; their calls are
+        // answered here by doing nothing (see SetCrossPromoProp, AddInterstitialInterval).
+        SetCrossPromoProp(m_adsOn, IsLangInd);
+    }
+
+    public override void UpdateSystem(float dt) { }
+
+    public override void OnChangeScene(int index)
+    {
+        m_currentScene = index;
+        if (IsPlayBGMScene(index) && m_isUsingOneBGM && m_sfxManager != null && !m_sfxManager.IsSoundPlaying(m_bgmMenu))
+        {
+            m_sfxManager.PlaySound(m_bgmMenu, -1, 0, false);
+            m_currentBGM = m_bgmMenu;
+        }
+        if (m_adsOn) AddInterstitialInterval();
+    }
+
+    public bool IsSoundOn
+    {
+        get => m_sfxManager != null && m_sfxManager.Volume > 0f;
+        set { if (m_sfxManager != null) m_sfxManager.Volume = value ? 1f : 0f; }
+    }
+
+    public bool IsBGMOn
+    {
+        get => m_sfxManager != null && m_sfxManager.BGMVolume > 0f;
+        set { if (m_sfxManager != null) m_sfxManager.BGMVolume = value ? 1f : 0f; }
+    }
+
+    public bool Mute
+    {
+        get => m_sfxManager?.TotalMute ?? false;
+        set { if (m_sfxManager != null) m_sfxManager.TotalMute = value; }
+    }
+
+    public void StopBGM() => StopBGM(0f, false);
+
+    /// <summary>Stops (or fades out at <paramref name="rate"/> volume units per second) the music; while all is muted nothing changes.</summary>
+    public void StopBGM(float rate, bool isFade)
+    {
+        if (m_sfxManager == null || m_sfxManager.TotalMute) return;
+        m_sfxManager.StopAudioByName(m_currentBGM, isFade, isFade ? rate : 1f);
+    }
+
+    public string GetCurrentBGM() => m_currentBGM;
+
+    public void ShowBanner(bool flag) => Log.Info(flag ? "show banner" : "hide banner");
+
+    bool IsShowBanner() => !m_hideBannerSceneIndex.Contains(m_currentScene);
+
+    bool IsPlayBGMScene(int sceneIndex) => !m_stopBGMScene.Contains(sceneIndex);
+
+    /// <summary>Flips the saved language (written with the next save of all persisters).</summary>
+    public void OnChangeLanguage()
+    {
+        var data = m_ksmmsPersister?.GetSaveData();
+        if (data == null) return;
+        data.m_isLangIN = !data.m_isLangIN;
+        IsLangInd = data.m_isLangIN;
+        SetCrossPromoLanguage(IsLangInd);
+    }
+
+    public void InitAisleData(string id) => m_aisleData = GetAisleData(id);
+
+    public KSMAisle? GetAisleData() => m_aisleData;
+
+    /// <summary>Loads an aisle record without keeping it; none (logged) when there is no such record.</summary>
+    public KSMAisle? GetAisleData(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        if (AisleSource != null) return AisleSource(id);
+        var loader = KSMLookup.Loader();
+        if (loader == null)
+        {
+            Log.Error($"aisle record '{id}': no content to load it from");
+            return null;
+        }
+        return LoadAisle(loader, id);
+    }
+
+    /// <summary>data/aisles/&lt;id&gt;.json of a content loader; none (logged) when it is missing or malformed.</summary>
+    public static KSMAisle? LoadAisle(ContentLoader loader, string id)
+    {
+        try
+        {
+            return loader.LoadRecord<KSMAisle>("aisles/" + id);
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"aisle record '{id}' could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    // ---- advertising and cross-promotion are not built yet: these calls do nothing ----------------
+
+    void SetCrossPromoProp(bool adsOn, bool isLangInd) { }
+
+    void SetCrossPromoLanguage(bool isLangInd) { }
+
+    void AddInterstitialInterval() => m_interstitialCount++;
+}
+
+/// <summary>The engine-wide switch behind the hide-interface toggle.</summary>
+public sealed class HideUIController : Platform.Scene.Component, ISystem
+{
+    /// <summary>The hide feature exists in this build.</summary>
+    public bool m_isActive;
+    public bool m_isHide;
+
+    public void InitSystem() => m_isHide = false;
+    public void StartSystem(TarvEngine gameEngine) { }
+    public void UpdateSystem(float dt) { }
+    public void OnChangeScene(int index) { }
+}

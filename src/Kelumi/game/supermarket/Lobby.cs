@@ -1,0 +1,937 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Scene;
+using Platform.UI;
+using Tarvolen;
+using Tarvolen.Audio;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+using Tarvolen.Tween;
+using Tarvolen.UI;
+using Timer = Tarvolen.Chrono.Timer;
+
+namespace Kelumi.Supermarket;
+
+/// <summary>
+/// The lobby: opens the listed aisles, closes and ticks off the finished ones, pans the panorama
+/// on swipes, turns Pimi toward what the child taps and announces when the whole list is done.
+/// </summary>
+public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, IShopListController
+{
+    public BaseReceiverEv m_buttonNavigationStartEv = new();
+    public BaseReceiverEv m_buttonNavigationEndEv = new();
+    public BaseReceiverEv m_introDoneEv = new();
+    public BaseReceiverEv m_lastAisleCheck = new();
+    public BaseReceiverEv m_tapAisle = new();
+    public BaseReceiverEv m_tapCheckList = new();
+    public BaseReceiverEv m_toCashier = new();
+    public BaseReceiverEv m_onNotNewGameEv = new();
+    public BaseReceiverEv m_onAisleBlocker = new();
+    public BaseSenderEv m_onDoneEv = new();
+    public BaseSenderEv m_onIdleEv = new();
+    public List<SceneObject> m_aisleBlockers = new();
+    public List<UiRect> m_aisles = new();
+    public List<SceneObject> m_lastAisleTween = new();
+    public UiRect? m_cashier;
+    public KSMList? m_listView;
+    public UiRect? m_bg;
+    public UiRect? m_fg;
+    public PtdPositionMoverReceiver? m_bgMover;
+    public UiRect? m_bunnyRight;
+    public UiRect? m_bunnyLeft;
+    public ScrollController? m_scroller;
+
+    public const string SenderId = "lobbycontroller";
+    const float IdleSeconds = 4f;
+
+    string m_aisleName = "aisle";
+    List<Item>? m_itemList;
+    float m_limitPosX;
+    Timer? m_timer;
+    string m_lastSwipe = "";
+    KSMPersister? m_persister;
+    SfxManager? m_sfxManager;
+    bool m_doneNextFrame;
+    long m_initFrame;
+    BaseSenderEv? m_walkNextFrame;
+    long m_walkFrame;
+
+    public float LimitPosX => m_limitPosX;
+    public bool IsIdleTimerRunning => m_timer != null;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        var system = KSMLookup.System<KSMSystem>();
+        m_persister = system?.Persister;
+        m_sfxManager = system?.Sfx;
+
+        // 1. Panorama limits.
+        float bgWidth = m_bg?.Width ?? 0f;
+        m_limitPosX = bgWidth / 2f - Host.Rect.Width / 2f;
+        if (m_bg != null) m_bg.SetX(m_limitPosX);
+        if (m_fg != null) m_fg.SetX(m_limitPosX);
+        if (m_bgMover != null) m_bgMover.m_xMoveLimit = new Vector2(-m_limitPosX, m_limitPosX);
+
+        // 2. Fit the intro's two move pairs to this screen.
+        FitMovePair(0, 1, 1.285f);
+        FitMovePair(2, 3, 1.1f);
+
+        // 3. The lobby's own list.
+        var listController = sceneStarter?.GetController<KSMListController>();
+        m_aisleName = listController?.AisleData?.m_aisleName ?? system?.GetAisleData()?.m_aisleName ?? "aisle";
+        m_itemList = m_persister?.GetItemList(m_aisleName);
+        m_listView?.SetController(this);
+
+        // 4. Listed aisles open; finished ones close again.
+        if (m_itemList != null)
+            foreach (var entry in m_itemList)
+                SetBarrier(entry.name, false);
+        var finished = m_persister?.GetCartItems(m_aisleName);
+        if (finished != null)
+        {
+            foreach (var c in finished)
+                if (c.m_imagesName.Count > 0) SetBarrier(c.m_imagesName[0], true);
+
+            // 5. Tick off what was finished; all done is announced on the next frame.
+            foreach (var c in finished)
+            {
+                if (c.m_imagesName.Count == 0) continue;
+                m_persister!.RemoveListItem(m_aisleName, c.m_imagesName[0]);
+                m_listView?.OnItemDone(c.m_imagesName[0]);
+            }
+            if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame = true;
+            m_initFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
+        }
+
+        // 6. Swipes pan the panorama.
+        m_scroller?.InitScroll(this);
+    }
+
+    void FitMovePair(int bgIndex, int fgIndex, float ratio)
+    {
+        if (m_lastAisleTween.Count <= Math.Max(bgIndex, fgIndex)) return;
+        var bgObj = m_lastAisleTween[bgIndex];
+        var fgObj = m_lastAisleTween[fgIndex];
+        if (bgObj == null || fgObj == null) return;
+        float lastX = 0f;
+        foreach (var move in bgObj.GetComponents<TweenMove>())
+        {
+            if (move.m_moveData.Length == 0) continue;
+            lastX = move.m_moveData[0].m_pos.X;
+            move.m_moveData[0].m_pos.X = -m_limitPosX;
+            move.Setup();
+        }
+        float d = lastX + m_limitPosX;
+        foreach (var move in fgObj.GetComponents<TweenMove>())
+        {
+            if (move.m_moveData.Length == 0) continue;
+            move.m_moveData[0].m_pos.X -= d * ratio;
+            move.Setup();
+        }
+    }
+
+    /// <summary>The number N of an entry "aisleN", or -1.</summary>
+    int EntryNumber(string entryName)
+    {
+        if (entryName == null || !entryName.StartsWith(m_aisleName, StringComparison.Ordinal)) return -1;
+        return int.TryParse(entryName.AsSpan(m_aisleName.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1;
+    }
+
+    SceneObject? Barrier(string entryName)
+    {
+        int n = EntryNumber(entryName);
+        if (n < 1 || n > m_aisleBlockers.Count)
+        {
+            Log.Error($"lobby: list entry '{entryName}' names no barrier (there are {m_aisleBlockers.Count})");
+            return null;
+        }
+        return m_aisleBlockers[n - 1];
+    }
+
+    void SetBarrier(string entryName, bool closed) => Barrier(entryName)?.SetActive(closed);
+
+    /// <summary>The aisle name behind a list entry: its barrier's name after the first 7 characters, in lower case.</summary>
+    public string AisleNameOf(string entryName)
+    {
+        var b = Barrier(entryName);
+        return b == null || b.Name.Length <= 7 ? "" : b.Name.Substring(7).ToLowerInvariant();
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        if (m_buttonNavigationStartEv.Matches(ev, scope, false))
+        {
+            m_timer = null;
+            return true;
+        }
+        if (m_buttonNavigationEndEv.Matches(ev, scope, false))
+        {
+            m_timer = new Timer(IdleSeconds);
+            return true;
+        }
+        if (m_introDoneEv.Matches(ev, scope, false))
+        {
+            m_listView?.AutoScroll(1f);
+            if (m_bgMover != null) m_bgMover.m_xMoveLimit = new Vector2(m_bgMover.m_xMoveLimit.X, 1620f);
+            return true;
+        }
+        if (m_lastAisleCheck.Matches(ev, scope, false))
+        {
+            if (m_itemList != null && m_itemList.Count > 0) m_listView?.AutoScroll(m_itemList[0].name, 0.01f, null);
+            return true;
+        }
+        if (m_tapAisle.Matches(ev, scope, false))
+        {
+            string sender = ev.m_senderId ?? "";
+            string prefix = m_tapAisle.m_senderId ?? "";
+            string aisle = (sender.Length >= prefix.Length ? sender.Substring(prefix.Length) : sender).ToLowerInvariant();
+            foreach (var a in m_aisles)
+                if (a != null && aisle.Length > 0 && a.Owner.Name.ToLowerInvariant().Contains(aisle, StringComparison.Ordinal)) TurnToward(a);
+            return true;
+        }
+        if (m_onNotNewGameEv.Matches(ev, scope, false))
+        {
+            if (m_bgMover != null) m_bgMover.m_xMoveLimit = new Vector2(m_bgMover.m_xMoveLimit.X, m_bgMover.m_xMoveLimit.Y - 200f);
+            return true;
+        }
+        if (m_tapCheckList.Matches(ev, scope, false))
+        {
+            string id = ev.m_eventId ?? "";
+            string entry = id.Length >= m_tapCheckList.m_eventId.Length ? id.Substring(m_tapCheckList.m_eventId.Length) : "";
+            string aisle = AisleNameOf(entry);
+            if (aisle.Length == 0) return true;
+            foreach (var a in m_aisles)
+                if (a != null && a.Owner.Name.ToLowerInvariant().Contains(aisle, StringComparison.Ordinal)) TurnToward(a);
+            m_walkNextFrame = new BaseSenderEv(ev.m_senderId, "ev_" + aisle);
+            m_walkFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
+            return true;
+        }
+        if (m_toCashier.Matches(ev, scope, false))
+        {
+            if (m_cashier != null) TurnToward(m_cashier);
+            return true;
+        }
+        return m_onAisleBlocker.Matches(ev, scope, false);
+    }
+
+    void TurnToward(UiRect target)
+    {
+        m_timer = null;
+        var bunny = m_bunnyLeft != null && m_bunnyLeft.Owner.ActiveInHierarchy ? m_bunnyLeft : m_bunnyRight;
+        if (bunny == null) return;
+        bool right = target.WorldPosition.X >= bunny.WorldPosition.X;
+        BroadcastEvent(new BaseSenderEv(SenderId, right ? "ev_turn_right" : "ev_turn_left"));
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        // Announced on the frame after the lobby set itself up, so every object has started by then.
+        if (m_doneNextFrame && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_initFrame)
+        {
+            m_doneNextFrame = false;
+            BroadcastEvent(m_onDoneEv);
+        }
+        if (m_walkNextFrame != null && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_walkFrame)
+        {
+            var walk = m_walkNextFrame;
+            m_walkNextFrame = null;
+            BroadcastEvent(walk);
+        }
+        if (m_timer != null && !m_timer.UpdateTimer(dt))
+        {
+            m_timer = null;
+            BroadcastEvent(m_onIdleEv);
+        }
+        m_listView?.UpdateList(dt);
+    }
+
+    public void SetParticlePlace(Vector2 pos) { }
+
+    public void OnScollMoveBegin() => m_sfxManager?.PlaySound("button_move");
+
+    public void OnScrollMove(float deltaX)
+    {
+        string id = deltaX > 0 ? "ev_swipe_right" : "ev_swipe_left";
+        if (id != m_lastSwipe)
+        {
+            m_lastSwipe = id;
+            BroadcastEvent(new BaseSenderEv(SenderId, id));
+        }
+        m_bgMover?.SetMovementHor(deltaX, true);
+    }
+
+    public void OnScrollMoveDone()
+    {
+        m_lastSwipe = "";
+        BroadcastEvent(new BaseSenderEv(SenderId, "ev_swipe_done"));
+    }
+}
+
+/// <summary>The lobby's swipe area: swipes pan the panorama through the lobby controller.</summary>
+public sealed class ScrollController : PtdComponentActive
+{
+    CGestureHandler? m_gestures;
+    LobbyController? m_controller;
+
+    public void InitScroll(LobbyController controller)
+    {
+        m_controller = controller;
+        if (m_gestures != null) return;
+        m_gestures = new CGestureHandler(Host);
+        m_gestures.SetDraggable();
+        m_gestures.OnStartSwipeListeners += _ => OnStartScroll();
+        m_gestures.OnSwipingListeners += d => OnScroll(d);
+        m_gestures.OnEndSwipeListeners += _ => OnEndScroll();
+    }
+
+    public void OnStartScroll() => m_controller?.OnScollMoveBegin();
+
+    /// <summary>A finger movement in screen pixels, turned into canvas units so the panorama follows the finger.</summary>
+    public void OnScroll(SwipeEventData data)
+    {
+        float scale = Host.Root.Rect.LocalScale.X;
+        float dx = scale > 0f ? data.Delta.X / scale : data.Delta.X;
+        if (MathF.Abs(dx) > 1f && IsActive) m_controller?.OnScrollMove(dx);
+    }
+
+    public void OnEndScroll()
+    {
+        if (IsActive) m_controller?.OnScrollMoveDone();
+    }
+}
+
+/// <summary>A tappable that lets a swipe starting on it pan the lobby instead of counting as a tap.</summary>
+public sealed class LobbyTappable : PtdTappable
+{
+    public ScrollController? m_scrollController;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        var g = Owner?.Gestures;
+        if (g == null) return;
+        g.SetDraggable();
+        g.OnStartSwipeListeners += _ =>
+        {
+            g.OnTapListeners -= OnTap;
+            m_scrollController?.OnStartScroll();
+        };
+        g.OnSwipingListeners += d => m_scrollController?.OnScroll(d);
+        g.OnEndSwipeListeners += _ =>
+        {
+            g.OnTapListeners -= OnTap;
+            g.OnTapListeners += OnTap;
+            m_scrollController?.OnEndScroll();
+        };
+    }
+}
+
+/// <summary>Shows the list's scroll arrows only when the lobby list is longer than three entries.</summary>
+public sealed class ShopArrowCheck : PtdComponentActive
+{
+    public SceneObject? m_arrowUp;
+    public SceneObject? m_arrowDown;
+
+    public override void OnStartGame()
+    {
+        int n = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle")?.Count ?? 0;
+        m_arrowUp?.SetActive(n > 3);
+        m_arrowDown?.SetActive(n > 3);
+    }
+}
+
+/// <summary>The door alarm: Pimi walking out (facing left) with goods in the cart.</summary>
+public sealed class SensorDetector : PtdComponentActive, IUpdateableComponent
+{
+    public SceneObject? m_pimiLeft;
+    public PtdObject? m_otherSensor;
+    public UiRect? m_bg;
+    public UiRect? m_itemPlace;
+    public UiRect? m_icecreamPlace;
+
+    bool m_on;
+    SfxManager? m_sfx;
+
+    public bool IsOn => m_on;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_sfx = KSMLookup.System<KSMSystem>()?.Sfx;
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        bool goods = (m_itemPlace != null && m_itemPlace.Owner.ChildCount > 0) || (m_icecreamPlace != null && m_icecreamPlace.Owner.ChildCount > 0);
+        bool cond = m_pimiLeft != null && m_pimiLeft.ActiveInHierarchy && goods && m_bg != null && m_bg.AnchoredPosition.X > 1500f;
+        if (cond == m_on) return;
+        m_on = cond;
+        var own = Owner?.Tweener;
+        var other = m_otherSensor?.Tweener;
+        if (cond)
+        {
+            own?.PlayExistingTween("tw_on");
+            other?.PlayExistingTween("tw_on");
+            if (m_sfx != null && !m_sfx.IsSoundPlaying("alarm")) m_sfx.PlaySound("alarm");
+        }
+        else
+        {
+            own?.StopTween("tw_on");
+            other?.StopTween("tw_on");
+            own?.PlayExistingTween("tw_reset");
+            other?.PlayExistingTween("tw_reset");
+        }
+    }
+}
+
+/// <summary>Pimi's walking feet: frame after frame every 0.12 s while walking.</summary>
+public sealed class PimiFrontFootController : PtdComponentActive, IUpdateableComponent
+{
+    public BaseReceiverEv m_onActivateAnimation = new();
+    public BaseReceiverEv m_onStopAnimation = new();
+    public List<SceneObject> m_footRight = new();
+    public List<SceneObject> m_footLeft = new();
+
+    const float animationTime = 0.12f;
+    Timer? m_timer;
+    int m_index, m_prevIndex = -1;
+
+    public bool IsWalking => m_timer != null;
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        if (m_onActivateAnimation.Matches(ev, scope, false))
+        {
+            m_timer = new Timer(animationTime);
+            m_index = 0;
+            m_prevIndex = -1;
+            return true;
+        }
+        if (m_onStopAnimation.Matches(ev, scope, false))
+        {
+            m_timer = null;
+            return true;
+        }
+        return false;
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_timer == null || m_timer.UpdateTimer(dt)) return;
+        m_timer.Reset();
+        Show(m_footRight, m_index, true);
+        Show(m_footLeft, m_index, true);
+        Show(m_footRight, m_prevIndex, false);
+        Show(m_footLeft, m_prevIndex, false);
+        m_prevIndex = m_index;
+        m_index++;
+        if (m_index >= m_footLeft.Count) m_index = 0;
+    }
+
+    static void Show(List<SceneObject> frames, int i, bool on)
+    {
+        if (i >= 0 && i < frames.Count) frames[i]?.SetActive(on);
+    }
+}
+
+/// <summary>The hint bubble and finger, used in the lobby and in aisles.</summary>
+public sealed class HintControllerLobby : PtdComponentActive, IUpdateableComponent
+{
+    public List<BaseReceiverEv> m_stopHint = new();
+    public List<BaseReceiverEv> m_stopFingerOnly = new();
+    public List<BaseReceiverEv> m_startHint = new();
+    public float m_showCounter = 2f;
+    public KSMList? m_listView;
+    public SceneObject? m_hintTrigger;
+    public SceneObject? m_finger;
+    public Vector2 m_fingerOffset = new(20, -90);
+
+    string m_aisleName = "";
+    Timer? m_timer;
+    KSMPersister? m_persister;
+    SfxManager? m_sfx;
+    Vector2? m_fingerNextFrame;
+    CTweenChainer m_bubbleTweens = new();
+    CTweenChainer m_fingerTweens = new();
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        var system = KSMLookup.System<KSMSystem>();
+        m_persister = system?.Persister;
+        m_sfx = system?.Sfx;
+        m_aisleName = system?.GetAisleData()?.m_aisleName ?? "";
+        if (m_hintTrigger != null)
+        {
+            m_bubbleTweens.Add(m_hintTrigger, true);
+            var d = Platform.Input.PointerDispatcher.On(m_hintTrigger);
+            d.Click += _ => OnHintTriggerClick();
+            m_hintTrigger.SetActive(false);
+        }
+        if (m_finger != null)
+        {
+            m_fingerTweens.Add(m_finger, true);
+            m_finger.SetActive(false);
+        }
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive) return false;
+        if (m_startHint.Exists(r => r != null && r.Matches(ev, scope, false)))
+        {
+            m_timer = new Timer(m_showCounter);
+            return true;
+        }
+        if (m_stopHint.Exists(r => r != null && r.Matches(ev, scope, false)))
+        {
+            HideFinger();
+            HideBubble();
+            return true;
+        }
+        if (m_stopFingerOnly.Exists(r => r != null && r.Matches(ev, scope, false)))
+        {
+            HideFinger();
+            return true;
+        }
+        return false;
+    }
+
+    List<Item>? Remaining => m_persister?.GetItemList(m_aisleName);
+
+    public void OnHintTriggerClick()
+    {
+        HideBubble();
+        m_sfx?.PlaySound("hint");
+        var list = Remaining;
+        if (list == null || list.Count == 0 || m_listView == null) return;
+        string first = list[0].name;
+        if (m_listView.IsAbleToScroll())
+            m_listView.AutoScroll(first, 0.2f, () => ShowAtEntry(first));
+        else ShowAtEntry(first);
+    }
+
+    void ShowAtEntry(string entry)
+    {
+        var pos = m_listView?.GetContainerPos(entry);
+        if (pos != null) ShowHintWithPos(pos.Value);
+    }
+
+    public void ShowHintWithPos(Vector2 pos) => m_fingerNextFrame = pos;
+
+    void HideFinger()
+    {
+        if (m_finger == null) return;
+        m_finger.SetActive(false);
+        m_fingerTweens.Stop();
+        BroadcastEvent(new BaseSenderEv("hintcontroller", "ev_reset"));
+    }
+
+    void HideBubble()
+    {
+        m_timer = null;
+        if (m_hintTrigger == null) return;
+        m_hintTrigger.SetActive(false);
+        m_bubbleTweens.Stop();
+        m_bubbleTweens.PlayExistingTween("tw_reset");
+    }
+
+    public bool IsBubbleShown => m_hintTrigger?.ActiveSelf ?? false;
+    public bool IsFingerShown => m_finger?.ActiveSelf ?? false;
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_fingerNextFrame != null && m_finger != null)
+        {
+            var p = m_fingerNextFrame.Value;
+            m_fingerNextFrame = null;
+            m_finger.SetActive(true);
+            float s = m_finger.Root.Rect.LocalScale.X;
+            m_finger.Rect.WorldPosition = p + m_fingerOffset * (s > 0 ? s : 1f);
+            m_fingerTweens.PlayExistingTween("tw_play");
+            BroadcastEvent(new BaseSenderEv("hintcontroller", "ev_play"));
+        }
+        if (m_timer != null && !m_timer.UpdateTimer(dt))
+        {
+            m_timer = null;
+            var list = Remaining;
+            if (list != null && list.Count > 0 && m_hintTrigger != null)
+            {
+                if (!m_hintTrigger.ActiveSelf) m_sfx?.PlaySound("collect");
+                m_hintTrigger.SetActive(true);
+                m_bubbleTweens.PlayExistingTween("tw_play");
+            }
+        }
+        m_bubbleTweens.Update(dt);
+        m_fingerTweens.Update(dt);
+    }
+}
+
+/// <summary>Points the hint finger at a mini-game when its start event arrives.</summary>
+public sealed class MiniGameTapTutorial : PtdComponentActive
+{
+    public HintControllerLobby? m_handTutorial;
+    public UiRect? m_minigame;
+    public BaseReceiverEv m_onStart = new();
+    public Vector2 m_offset;
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive || !m_onStart.Matches(ev, scope, false)) return false;
+        if (m_handTutorial != null && m_minigame != null) m_handTutorial.ShowHintWithPos(m_minigame.WorldPosition + m_offset);
+        return true;
+    }
+}
+
+/// <summary>
+/// Eyes that follow the finger within a circle around their socket. Positions are kept in the
+/// parent's space, so the eyes stay in their sockets while the panorama under them pans.
+/// </summary>
+public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
+{
+    public List<BaseReceiverEv> m_activatedEvs = new();
+    public List<BaseReceiverEv> m_deactivatedEvs = new();
+    public UiRect? parent;
+    public float m_radius = 10f;
+    public float m_speed = 8f;
+
+    Vector2 m_home;
+    Vector2 m_target;
+    bool m_following;
+    bool m_pressed;
+    bool m_started;
+    float m_wait;
+
+    public Vector2 Home => m_home;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_home = m_target = Host.Rect.LocalPosition;
+        m_wait = 0f;
+        m_started = m_following = m_pressed = false;
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (m_activatedEvs.Exists(r => r != null && r.Matches(ev, scope, false)))
+        {
+            m_following = m_started;
+            return true;
+        }
+        if (m_deactivatedEvs.Exists(r => r != null && r.Matches(ev, scope, false)))
+        {
+            m_following = false;
+            m_pressed = false;
+            if (m_started) Host.Rect.LocalPosition = m_home;
+            return true;
+        }
+        return false;
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (!m_started)
+        {
+            // Let the layout settle: the home position is taken again after 0.2 s, following starts at 0.7 s.
+            float before = m_wait;
+            m_wait += dt;
+            if (before < 0.2f && m_wait >= 0.2f) m_home = m_target = Host.Rect.LocalPosition;
+            if (m_wait >= 0.7f) m_started = m_following = true;
+            return;
+        }
+        if (!m_following || !IsActive) return;
+        var input = (Loop ?? GameLoop.Current)?.Input;
+        var space = Host.Parent?.Rect;
+        if (input != null && input.TouchCount > 0 && space != null)
+        {
+            var t = input.GetTouch(0);
+            if (t.Phase == Platform.Input.TouchPhase.Moved || t.Phase == Platform.Input.TouchPhase.Began) m_pressed = true;
+            if (t.Phase == Platform.Input.TouchPhase.Ended || t.Phase == Platform.Input.TouchPhase.Canceled)
+            {
+                m_pressed = false;
+                m_target = m_home;
+            }
+            else if (m_pressed)
+            {
+                var centre = parent?.LocalPosition ?? m_home;
+                var p = space.ScreenToLocal(t.Position);
+                var d = p - centre;
+                m_target = d.Length() > m_radius ? centre + Vector2.Normalize(d) * m_radius : p;
+            }
+        }
+        var pos = Host.Rect.LocalPosition;
+        float k = Math.Clamp(m_speed * dt, 0f, 1f);
+        var next = pos * (1 - k) + m_target * k;
+        if (!Approximately(next.X, pos.X) || !Approximately(next.Y, pos.Y)) Host.Rect.LocalPosition = next;
+    }
+
+    static bool Approximately(float a, float b) =>
+        MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+}
+
+/// <summary>One car of the street behind the shop.</summary>
+public sealed class BGCar : Component
+{
+    public float m_delay;
+    public bool m_movingRight;
+    public float m_speed;
+    public bool m_shown;
+    public bool m_waiting;
+    const float m_minSpeed = 350f;
+
+    internal void Begin(bool right, float delay, int r)
+    {
+        m_movingRight = right;
+        m_delay = delay;
+        m_waiting = true;
+        m_speed = m_minSpeed + 10f * r;
+    }
+}
+
+/// <summary>Passing cars: one starts toward the right at once, another toward the left 1.5 s later.</summary>
+public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
+{
+    public List<BGCar> m_cars = new();
+
+    const float m_leftX = -915f, m_leftY = 114f, m_rightX = 923f, m_rightY = 67f;
+    readonly List<BGCar> m_available = new();
+    bool m_nextRight = true;
+    readonly Dictionary<BGCar, CTweenChainer> m_tweens = new();
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_available.Clear();
+        foreach (var c in m_cars)
+        {
+            if (c == null) continue;
+            c.Owner.SetActive(false);
+            c.m_shown = c.m_waiting = false;
+            m_available.Add(c);
+            var ch = new CTweenChainer();
+            ch.Add(c.Owner, true);
+            m_tweens[c] = ch;
+        }
+    }
+
+    public override void OnStartGame()
+    {
+        StartRandom(true, 0f);
+        StartRandom(false, 1.5f);
+        m_nextRight = true;
+    }
+
+    void StartRandom(bool right, float delay)
+    {
+        if (m_available.Count == 0) return;
+        var rnd = (Loop ?? GameLoop.Current)?.Random;
+        int i = rnd?.Range(0, m_available.Count) ?? 0;
+        var car = m_available[i];
+        m_available.RemoveAt(i);
+        car.Begin(right, delay, rnd?.Range(0, 10) ?? 0);
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        foreach (var car in m_cars)
+        {
+            if (car == null) continue;
+            if (car.m_waiting)
+            {
+                car.m_delay -= dt;
+                if (car.m_delay > 0f) continue;
+                car.m_waiting = false;
+                car.m_shown = true;
+                car.Owner.SetActive(true);
+                var t = m_tweens[car];
+                t.Stop();
+                if (car.m_movingRight)
+                {
+                    car.Rect.AnchoredPosition = new Vector2(m_leftX, m_leftY);
+                    car.Rect.LocalScale = new Vector2(1, 1);
+                    t.PlayExistingTween("tw_idle");
+                }
+                else
+                {
+                    car.Rect.AnchoredPosition = new Vector2(m_rightX, m_rightY);
+                    car.Rect.LocalScale = new Vector2(-1, 1);
+                    car.Owner.SetAsLastSibling();
+                    t.PlayExistingTween("tw_idle_to_left");
+                }
+            }
+            if (!car.m_shown) continue;
+            float x = car.Rect.AnchoredPosition.X + (car.m_movingRight ? car.m_speed : -car.m_speed) * dt;
+            car.Rect.SetX(x);
+            m_tweens[car].Update(dt);
+            if ((car.m_movingRight && x >= m_rightX) || (!car.m_movingRight && x <= m_leftX))
+            {
+                car.m_shown = false;
+                car.Owner.SetActive(false);
+                m_tweens[car].Stop();
+                m_available.Add(car);
+                var rnd = (Loop ?? GameLoop.Current)?.Random;
+                StartRandom(m_nextRight, rnd?.Range(1, 3) ?? 1);
+                m_nextRight = !m_nextRight;
+            }
+        }
+    }
+}
+
+/// <summary>The slow car and the helicopter: back and forth between two edges, remembered within a trip.</summary>
+public abstract class LobbyShuttle : PtdComponentActive, IUpdateableComponent
+{
+    public BaseReceiverEv m_saveState = new();
+    public BaseReceiverEv m_activeMove = new();
+
+    protected abstract float Speed { get; }
+    protected abstract Vector2 Stored { get; set; }
+    protected abstract float StoredSpeed { get; set; }
+    const float m_rightEdge = 2356f, m_leftEdge = -1230f;
+
+    float m_speed;
+    bool m_moving;
+    bool m_turning;
+    protected KSMPersister? m_persister;
+
+    public float CurrentSpeed => m_speed;
+    public bool IsMoving => m_moving;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_speed = InitialSpeed;
+        m_moving = m_turning = false;
+        if (m_persister != null && KSMPersister.HasPosition(Stored))
+        {
+            Host.Rect.AnchoredPosition = Stored;
+            m_speed = StoredSpeed;
+            var s = Host.Rect.LocalScale;
+            Host.Rect.LocalScale = new Vector2(m_speed < 0 ? MathF.Abs(s.X) : -MathF.Abs(s.X), s.Y);
+        }
+    }
+
+    protected abstract float InitialSpeed { get; }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (m_activeMove.Matches(ev, scope, false))
+        {
+            m_moving = true;
+            return true;
+        }
+        if (m_saveState.Matches(ev, scope, false))
+        {
+            if (m_persister != null)
+            {
+                Stored = Host.Rect.AnchoredPosition;
+                StoredSpeed = m_speed;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        if (!m_moving || m_turning) return;
+        float x = Host.Rect.AnchoredPosition.X + m_speed * dt;
+        if (m_speed > 0 && x >= m_rightEdge)
+        {
+            Turn(m_rightEdge, "tw_scale_left", -Speed);
+            return;
+        }
+        if (m_speed < 0 && x <= m_leftEdge)
+        {
+            Turn(m_leftEdge, "tw_scale_right", Speed);
+            return;
+        }
+        Host.Rect.SetX(x);
+    }
+
+    void Turn(float edge, string tween, float newSpeed)
+    {
+        Host.Rect.SetX(edge);
+        m_turning = true;
+        bool started = Owner?.Tweener.PlayExistingTween(tween, () => { m_turning = false; m_speed = newSpeed; }) ?? false;
+        if (!started)
+        {
+            // Without a turn tween the object turns at once.
+            m_turning = false;
+            m_speed = newSpeed;
+            var s = Host.Rect.LocalScale;
+            Host.Rect.LocalScale = new Vector2(-s.X, s.Y);
+        }
+    }
+}
+
+public sealed class CarMovement : LobbyShuttle
+{
+    const float m_speedConst = 70f;
+    protected override float Speed => m_speedConst;
+    protected override float InitialSpeed => -m_speedConst;
+    protected override Vector2 Stored { get => m_persister!.CarPos; set => m_persister!.CarPos = value; }
+    protected override float StoredSpeed { get => m_persister!.CarSpeed; set => m_persister!.CarSpeed = value; }
+}
+
+public sealed class HeliMovement : LobbyShuttle
+{
+    const float m_speedConst = 100f;
+    protected override float Speed => m_speedConst;
+    protected override float InitialSpeed => m_speedConst;
+    protected override Vector2 Stored { get => m_persister!.HeliPos; set => m_persister!.HeliPos = value; }
+    protected override float StoredSpeed { get => m_persister!.HeliSpeed; set => m_persister!.HeliSpeed = value; }
+}
+
+/// <summary>The ice cream in Pimi's hand, moved to the hand on the side Pimi faces.</summary>
+public sealed class IceCreamLeftRight : PtdComponentActive
+{
+    public BaseReceiverEv m_faceRight = new();
+    public BaseReceiverEv m_faceLeft = new();
+
+    UiRect? m_iceCream, m_rightPlace, m_leftPlace;
+    static readonly Vector2 HandOffset = new(-9, -68);
+
+    public void Init(UiRect iceCream, UiRect rightPlace, UiRect leftPlace)
+    {
+        m_iceCream = iceCream;
+        m_rightPlace = rightPlace;
+        m_leftPlace = leftPlace;
+    }
+
+    public void InitPlacement()
+    {
+        if (m_iceCream == null) return;
+        m_iceCream.AnchoredPosition = HandOffset;
+        m_iceCream.LocalRotation = -20f;
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (m_iceCream == null) return false;
+        if (m_faceRight.Matches(ev, scope, false)) return Place(m_rightPlace, -20f);
+        if (m_faceLeft.Matches(ev, scope, false)) return Place(m_leftPlace, 20f);
+        return false;
+    }
+
+    bool Place(UiRect? place, float rotation)
+    {
+        if (place == null || m_iceCream == null) return false;
+        m_iceCream.Owner.SetParent(place.Owner, false);
+        m_iceCream.AnchoredPosition = HandOffset;
+        m_iceCream.LocalRotation = rotation;
+        return true;
+    }
+}

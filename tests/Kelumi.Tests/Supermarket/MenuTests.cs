@@ -1,0 +1,98 @@
+using Kelumi.Supermarket;
+
+namespace Kelumi.Tests.Supermarket;
+
+[Collection(EngineCollection.Name)]
+public sealed class MenuTests : IDisposable
+{
+    readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    const string Panel = "Canvas/SettingPanel/Panel";
+
+    [Fact]
+    public void A_fresh_start_writes_the_defaults_and_shows_Indonesian_and_no_prize_buttons()
+    {
+        game.Start("Menu");
+        Assert.Equal("{\"m_progress\":0,\"m_isLangIN\":true,\"m_isRateClicked\":false}", game.SaveText);
+        Assert.True(game.Find($"{Panel}/LanguageButton/LangIN").ActiveSelf);
+        Assert.False(game.Find($"{Panel}/LanguageButton/LangEN").ActiveSelf);
+        Assert.False(game.Find("Canvas/PaintButton").ActiveSelf);
+        Assert.False(game.Find("Canvas/WackaMoleButton").ActiveSelf);
+        Assert.Equal("Ayo Belanja!", game.Find("Canvas/Ribbon/Label").GetComponent<Platform.UI.UiText>()!.Text);
+    }
+
+    [Fact]
+    public void English_chosen_in_the_menu_survives_play_and_a_restart_and_is_saved_at_once()
+    {
+        var host = game.Start("Menu");
+        host.Tap("Canvas/SettingsButton");
+        host.Step();
+        Assert.True(game.Find("Canvas/SettingPanel").ActiveSelf);
+        host.Tap($"{Panel}/LanguageButton");
+        host.Step();
+        Assert.True(game.Find($"{Panel}/LanguageButton/LangEN").ActiveSelf);
+        Assert.Equal("Let's Go Shopping!", game.Find("Canvas/Ribbon/Label").GetComponent<Platform.UI.UiText>()!.Text);
+        // Written when it happens: a window closed now keeps English.
+        Assert.Contains("\"m_isLangIN\":false", game.SaveText);
+
+        host.Tap($"{Panel}/Close");
+        host.Tap("Canvas/PlayButton");
+        game.WaitForScene("Lobby");
+
+        game.Start("Menu");
+        Assert.False(game.System.IsLangInd);
+        Assert.True(game.Find($"{Panel}/LanguageButton/LangEN").ActiveSelf);
+        Assert.False(game.Find($"{Panel}/LanguageButton/LangIN").ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_presses_of_the_sound_button_restore_volumes_and_mute()
+    {
+        var host = game.Start("Menu");
+        var sfx = game.System.Sfx!;
+        var before = (sfx.Volume, sfx.BGMVolume, sfx.TotalMute);
+        host.Tap("Canvas/SettingsButton");
+        host.Tap($"{Panel}/SoundButton");
+        Assert.Equal((0f, 0f, true), (sfx.Volume, sfx.BGMVolume, sfx.TotalMute));
+        Assert.True(game.Find($"{Panel}/SoundButton/SoundOff").ActiveSelf);
+        Assert.False(game.Find($"{Panel}/SoundButton/SoundOn").ActiveSelf);
+        host.Tap($"{Panel}/SoundButton");
+        Assert.Equal(before, (sfx.Volume, sfx.BGMVolume, sfx.TotalMute));
+        Assert.True(game.Find($"{Panel}/SoundButton/SoundOn").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_rate_press_stops_the_stars_at_once_and_after_a_restart()
+    {
+        var host = game.Start("Menu");
+        var anim = game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!;
+        host.Tap("Canvas/Rate");
+        Assert.True(anim.IsClicked);
+        Assert.Contains("\"m_isRateClicked\":true", game.SaveText);
+        game.Start("Menu");
+        Assert.True(game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!.IsClicked);
+    }
+
+    [Fact]
+    public void The_menu_music_keeps_playing_into_the_lobby()
+    {
+        var host = game.Start("Menu");
+        var sfx = game.System.Sfx!;
+        Assert.True(sfx.IsSoundPlaying(Constants.SfxBackground));
+        host.Tap("Canvas/PlayButton");
+        bool broke = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            broke |= !sfx.IsSoundPlaying(Constants.SfxBackground);
+            return host.Loop.Scenes.ActiveSceneName == "Lobby" && host.Loop.FrameCount > 0
+                && !TarvEngineTransitionBusy();
+        }, 600));
+        Assert.False(broke);
+        Assert.Equal(1, sfx.Sources.Count(s => s.IsPlaying() && s.GetAudioName() == Constants.SfxBackground));
+    }
+
+    static bool TarvEngineTransitionBusy() =>
+        Tarvolen.Core.TarvEngine.Instance?.GetSystem<SceneTransition.SceneTransitionManager>()?.IsChanging ?? false;
+}

@@ -1,0 +1,124 @@
+using Kelumi.Supermarket;
+using Platform.Scene;
+
+namespace Kelumi.Tests.Supermarket;
+
+[Collection(EngineCollection.Name)]
+public sealed class ShoppingListTests : IDisposable
+{
+    readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(1, 2, 0, 1)]
+    [InlineData(2, 4, 0, 1)]
+    [InlineData(2, 4, 1, 2)]
+    [InlineData(2, 4, 3, 4)]
+    [InlineData(2, 4, 9, 4)]
+    [InlineData(3, 3, 0, 3)]
+    [InlineData(0, 0, 5, 1)]
+    [InlineData(4, 2, 5, 1)]
+    public void List_length_follows_progress_within_the_bounds(int lo, int hi, int progress, int expected) =>
+        Assert.Equal(expected, KSMListRandom.GetTotalItemInList(lo, hi, progress, 1));
+
+    EventRecorder Recorder => game.Find("Canvas/MainScreen/Picker/Hand").GetComponent<EventRecorder>()!;
+    KSMList List => game.Find("Canvas/MainScreen/List").GetComponent<KSMList>()!;
+
+    void EnterAisle()
+    {
+        game.Host.Loop.Scenes.LoadScene("Candy");
+        game.Host.Step(3);
+        Assert.Equal("Candy", game.Host.Loop.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Pieces_tick_pictures_a_further_piece_is_wrong_and_completion_follows_after_half_a_second()
+    {
+        game.Start("Menu");
+        game.Persister.GetSaveData().m_progress = 2; // three entries, one per category
+        EnterAisle();
+        var list = game.Persister.GetItemList("testaisle")!;
+        Assert.Equal(3, list.Count);
+        Assert.Equal(3, list.Select(i => i.name).Distinct().Count());
+        Assert.Equal(3, List.Containers.Count);
+        Assert.All(List.Containers, c => Assert.Equal(2, c.Images.Count));
+
+        var names = list.Select(i => i.name).ToList();
+        var first = List.Containers.First(c => c.GetItemName() == names[0]);
+
+        Recorder.Send("testaisle", "ev_check_" + names[0]);
+        Assert.Equal(1, first.DoneCount);
+        Assert.True(first.Images[0].IsTicked);
+        Assert.False(first.Images[1].IsTicked);
+        Assert.Contains(names[0], game.Persister.GetItemList("testaisle")!.Select(i => i.name));
+
+        Recorder.Send("testaisle", "ev_check_" + names[0]);
+        Assert.True(first.Images[1].IsTicked);
+        Assert.DoesNotContain(names[0], game.Persister.GetItemList("testaisle")!.Select(i => i.name));
+
+        Recorder.Send("testaisle", "ev_check_" + names[0]);
+        Recorder.Send("testaisle", "ev_check_nothing");
+        Assert.Equal(new[] { "ev_result_right_" + names[0], "ev_result_right_" + names[0], "ev_result_wrong_" + names[0], "ev_result_wrong_nothing" },
+            Recorder.Events.Where(e => e.sender == "shop").Select(e => e.id));
+
+        foreach (var n in names.Skip(1))
+        {
+            Recorder.Send("testaisle", "ev_check_" + n);
+            Recorder.Send("testaisle", "ev_check_" + n);
+        }
+        long last = game.Host.Loop.FrameCount;
+        Assert.Equal(0, Recorder.Count("ev_aisle_complete"));
+        game.Host.RunSeconds(0.45f);
+        Assert.Equal(0, Recorder.Count("ev_aisle_complete"));
+        game.Host.RunSeconds(0.1f);
+        Assert.Equal(1, Recorder.Count("ev_aisle_complete"));
+        var at = Recorder.Events.First(e => e.id == "ev_aisle_complete").frame;
+        Assert.InRange((at - last) / 60f, 0.49f, 0.55f);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Only_a_list_of_more_than_three_cards_scrolls(int progress, bool scrolls)
+    {
+        game.Start("Menu");
+        game.Persister.GetSaveData().m_progress = progress;
+        EnterAisle();
+        Assert.Equal(progress + 1, List.Containers.Count);
+        // Cards go down the list in list order, one card height and the gap apart.
+        var ys = List.Containers.Select(c => c.Rect.AnchoredPosition.Y).ToList();
+        for (int i = 1; i < ys.Count; i++) Assert.Equal(ys[i - 1] - 170 - 70, ys[i], 1);
+        Assert.Equal(game.Persister.GetLastItemList("testaisle")!.Select(i => i.name), List.Containers.Select(c => c.GetItemName()));
+        Assert.Equal(scrolls, List.IsAbleToScroll());
+        var content = game.Find("Canvas/MainScreen/List/Viewport/Content").Rect;
+        float y0 = content.AnchoredPosition.Y;
+        bool called = false;
+        List.AutoScroll(List.Containers[^1].GetItemName(), 0.2f, () => called = true);
+        game.Host.RunSeconds(0.3f);
+        Assert.Equal(scrolls, called);
+        Assert.Equal(scrolls, content.AnchoredPosition.Y > y0 + 100);
+    }
+
+    [Fact]
+    public void Leaving_and_coming_back_shows_the_same_list_unticked_and_counted_pieces_still_count()
+    {
+        game.Start("Menu");
+        game.Persister.GetSaveData().m_progress = 1;
+        EnterAisle();
+        var drawn = game.Persister.GetLastItemList("testaisle")!.Select(i => i.name).ToList();
+        Assert.Equal(2, drawn.Count);
+        Recorder.Send("testaisle", "ev_check_" + drawn[0]);
+
+        game.Host.Loop.Scenes.LoadScene("Menu");
+        game.Host.Step(3);
+        EnterAisle();
+        Assert.Equal(drawn, game.Persister.GetLastItemList("testaisle")!.Select(i => i.name));
+        Assert.Equal(drawn, List.Containers.Select(c => c.GetItemName()));
+        Assert.All(List.Containers, c => Assert.All(c.Images, i => Assert.False(i.IsTicked)));
+
+        // The piece counted before still counts: one more completes the first item.
+        Recorder.Send("testaisle", "ev_check_" + drawn[0]);
+        Assert.DoesNotContain(drawn[0], game.Persister.GetItemList("testaisle")!.Select(i => i.name));
+    }
+}

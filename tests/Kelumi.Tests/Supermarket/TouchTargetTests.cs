@@ -1,0 +1,53 @@
+using System.Numerics;
+using Kelumi.Supermarket;
+using Platform.Scene;
+using Tarvolen.Pretend;
+
+namespace Kelumi.Tests.Supermarket;
+
+/// <summary>Every button of the menu and lobby keeps out of the bottom 8 % and is at least 1.5 cm across on a 10-inch tablet: 90 px at 1280 × 720, as much of the height elsewhere.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class TouchTargetTests : IDisposable
+{
+    readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    static (Vector2 size, float bottom) OnScreen(SceneObject o)
+    {
+        var r = o.Rect.LocalRect;
+        var a = o.Rect.LocalToScreen(new Vector2(r.X, r.Y));
+        var b = o.Rect.LocalToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
+        return (Vector2.Abs(b - a), MathF.Min(a.Y, b.Y));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void Every_touch_target_is_big_enough(int width, int height)
+    {
+        var small = new List<string>();
+        foreach (var scene in new[] { "Menu", "Lobby" })
+        {
+            game.Start(scene, width, height);
+            var targets = game.Host.Loop.FindAll<KSMMenuButton>(includeInactive: true).Select(b => b.Owner)
+                .Concat(game.Host.Loop.FindAll<PtdTappable>(includeInactive: true).Select(t => t.Host))
+                .Append(game.Host.Loop.Find("Canvas/MainScreen/HintBubble"))
+                .Where(o => o != null).Distinct();
+            int count = 0;
+            foreach (var o in targets)
+            {
+                count++;
+                var (s, bottom) = OnScreen(o!);
+                // 90 px at 720 lines, the same share of the height on other screens.
+                if (MathF.Min(s.X, s.Y) < 90f * height / 720f)
+                    small.Add($"{scene}: {o!.Path} is {s.X:0}×{s.Y:0} px");
+                // The bottom 8 % stays free for resting wrists (full-screen backdrops aside).
+                if (s.Y < height && bottom < 0.08f * height)
+                    small.Add($"{scene}: {o!.Path} reaches into the bottom 8 % (bottom edge at {bottom:0} px)");
+            }
+            Assert.True(count > 5, $"{scene}: only {count} touch targets found");
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+}
