@@ -575,13 +575,17 @@ public sealed class AnimatorController : IAsset
                     continue;
                 }
                 if (!Has(k, "v", out var v)) throw Fail(kp + ".v", "missing");
-                if (width == 1 && v.ValueKind == JsonValueKind.Number) values.Add(v.GetSingle());
+                if (width == 1 && v.ValueKind == JsonValueKind.Number)
+                {
+                    if (!float.IsFinite(v.GetSingle())) throw Fail(kp + ".v", "expected a finite number");
+                    values.Add(v.GetSingle());
+                }
                 else
                 {
                     if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != width) throw Fail(kp + ".v", $"expected {width} numbers");
                     foreach (var n in v.EnumerateArray())
                     {
-                        if (n.ValueKind != JsonValueKind.Number) throw Fail(kp + ".v", "expected numbers");
+                        if (n.ValueKind != JsonValueKind.Number || !float.IsFinite(n.GetSingle())) throw Fail(kp + ".v", "expected finite numbers");
                         values.Add(n.GetSingle());
                     }
                 }

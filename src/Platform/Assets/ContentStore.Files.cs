@@ -28,7 +28,7 @@ public sealed partial class ContentStore
     {
         if (!TryResolve(path, out var f) || !File.Exists(f)) return null;
         try { return File.ReadAllBytes(f); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IO.DataFiles.IsFileError(e))
         {
             Log.Error($"content file '{path}' could not be read: {e.Message}");
             return null;
@@ -48,7 +48,7 @@ public sealed partial class ContentStore
                 list.Add(guard.ToRelative(file));
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IO.DataFiles.IsFileError(e))
         {
             Log.Error($"content folder '{folder}' could not be listed: {e.Message}");
         }

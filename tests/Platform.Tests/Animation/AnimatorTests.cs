@@ -255,6 +255,7 @@ public class AnimatorTests
     [InlineData("""{ "layers": [ { "states": [ { "name": "a", "clip": { "name": "c", "length": 1, "events": [ { "time": 2, "name": "e" } ] } } ] } ] }""", "$.layers[0].states[0].clip.events[0].time")]
     [InlineData("""{ "layers": [ { "states": [ { "name": "a", "clip": { "name": "c" } } ] } ] }""", "$.layers[0].states[0].clip.name")]
     [InlineData("""{ "layers": [ { "states": [ { "name": "a", "clip": { "name": "c", "length": 1 } } ], "transitions": [ { "from": "a", "to": "a" } ] } ] }""", "$.layers[0].transitions[0]")]
+    [InlineData("""{ "layers": [ { "states": [ { "name": "a", "clip": { "name": "c", "length": 1, "tracks": [ { "property": "rotation", "keys": [ { "t": 0, "v": 1e39 } ] } ] } } ] } ] }""", "$.layers[0].states[0].clip.tracks[0].keys[0].v")]
     [InlineData("""{ "layers": [ ] """, "not valid JSON")]
     public void Malformed_controllers_name_the_file_and_path(string json, string where)
     {

@@ -152,6 +152,7 @@ public class SynthTests
     [InlineData("""{ "tracks": [ { "notes": "C5 H5" } ] }""", "'H5' is not a note")]
     [InlineData("""{ "loop": true, "sounds": [ {} ] }""", "a loop needs a length")]
     [InlineData("""{ "peak": 1.5, "sounds": [ {} ] }""", "$.peak")]
+    [InlineData("""{ "sounds": [ { "harmonics": [1, 1e39] } ] }""", "$.sounds[0].harmonics[1]")]
     [InlineData("""{ }""", "needs sounds or tracks")]
     [InlineData("""{ "sounds": [ """, "not valid JSON")]
     public void Bad_recipes_are_refused_with_the_file_and_place(string json, string expected)

@@ -171,7 +171,7 @@ public static class RecipeParser
             int i = 0;
             foreach (var x in h.EnumerateArray())
             {
-                if (x.ValueKind != JsonValueKind.Number) throw ctx.Fail($"{path}.harmonics[{i}]", "must be a number");
+                if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle())) throw ctx.Fail($"{path}.harmonics[{i}]", "must be a finite number");
                 list.Add(x.GetSingle());
                 i++;
             }
