@@ -140,10 +140,10 @@ internal sealed partial class FileBuild
     object ResolveReference(string text, Type type, string path)
     {
         if (ids == null) throw Error(path, $"references like \"{text}\" only work in scene and template files");
-        var spec = text[1..];
-        int slash = spec.IndexOf('/');
-        var id = slash < 0 ? spec : spec[..slash];
-        var below = slash < 0 ? "" : spec[(slash + 1)..];
+        var reference = text[1..];
+        int slash = reference.IndexOf('/');
+        var id = slash < 0 ? reference : reference[..slash];
+        var below = slash < 0 ? "" : reference[(slash + 1)..];
         if (!ids.TryGetValue(id, out var target)) throw Error(path, $"no object or component with id '{id}' in this file");
         if (below.Length > 0)
         {
