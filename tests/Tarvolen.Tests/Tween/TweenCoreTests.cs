@@ -223,6 +223,22 @@ public sealed class TweenCoreTests
     }
 
     [Fact]
+    public void A_number_tween_rewrites_text_changed_by_someone_else_even_when_its_number_is_unchanged()
+    {
+        var o = new SceneObject("score");
+        var text = o.AddComponent<UiText>();
+        var tween = new CTweenNumber("n", TargetType.Text, o, new NumberData(0, 10, Easing.Linear, new TimeData(0.2f)));
+        tween.Start();
+        while (tween.UpdateTween(0.05f)) { }
+        text.Text = "0"; // the game resets the display for a new round
+
+        tween.m_data = new NumberData(10, 20, Easing.Linear, new TimeData(0.2f));
+        tween.Start();
+        tween.UpdateTween(0.05f); // the first frame writes the start value
+        Assert.Equal("10", text.Text);
+    }
+
+    [Fact]
     public void Colour_tweens_reach_every_component()
     {
         var o = Image();
