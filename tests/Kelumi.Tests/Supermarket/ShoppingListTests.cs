@@ -43,6 +43,8 @@ public sealed class ShoppingListTests : IDisposable
         Assert.Equal(3, list.Select(i => i.name).Distinct().Count());
         Assert.Equal(3, List.Containers.Count);
         Assert.All(List.Containers, c => Assert.Equal(2, c.Images.Count));
+        // Two pieces per item: each 200 x 150 picture is scaled to 100 / 2 on its larger side.
+        Assert.All(List.Containers, c => Assert.All(c.Images, i => Assert.Equal(50f, MathF.Max(i.Rect.Width, i.Rect.Height), 0.5f)));
 
         var names = list.Select(i => i.name).ToList();
         var first = List.Containers.First(c => c.GetItemName() == names[0]);

@@ -299,7 +299,7 @@ public sealed class KSMListContainer : Component
             for (int i = 0; i < n; i++)
             {
                 var img = pictures[i];
-                img.InitImage(this, itemSprite, 100f * 1.4f / n);
+                img.InitImage(this, itemSprite, 100f / n);
                 var p = m_template.Rect.AnchoredPosition;
                 // Pictures side by side, centred on the template's place.
                 img.Rect.AnchoredPosition = new Vector2(p.X + (i - (n - 1) / 2f) * (step / n * 1.5f), p.Y);
