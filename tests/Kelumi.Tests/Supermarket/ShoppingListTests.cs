@@ -94,6 +94,9 @@ public sealed class ShoppingListTests : IDisposable
         Assert.Equal(game.Persister.GetLastItemList("testaisle")!.Select(i => i.name), List.Containers.Select(c => c.GetItemName()));
         Assert.Equal(scrolls, List.IsAbleToScroll());
         var content = game.Find("Canvas/MainScreen/List/Viewport/Content").Rect;
+        // The list's opening tween belongs to a list that scrolls.
+        game.Host.RunSeconds(0.2f);
+        Assert.Equal(scrolls ? 1.2f : 1f, content.LocalScale.X, 0.01f);
         float y0 = content.AnchoredPosition.Y;
         bool called = false;
         List.AutoScroll(List.Containers[^1].GetItemName(), 0.2f, () => called = true);

@@ -204,8 +204,11 @@ public sealed class KSMList : Component
                 m_gestures.OnSwipingListeners += d => { if (m_touchable) m_scroller?.OnScroll(d.Delta); };
                 m_gestures.OnEndSwipeListeners += _ => m_scroller?.OnEndScroll();
             }
+            if (!m_tweenerStart.PlayExistingTween("tw_start", () => m_touchable = true)) m_touchable = true;
+            return;
         }
-        if (!m_tweenerStart.PlayExistingTween("tw_start", () => m_touchable = true)) m_touchable = true;
+        // A short list does not scroll, and its opening tween does not play.
+        m_touchable = true;
     }
 
     public bool IsAbleToScroll() => m_isAbleToScroll;
