@@ -97,6 +97,18 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(started + 1, rec.Events.First(e => e.id == "ev_list_done").frame);
     }
 
+    [Fact]
+    public void A_lobby_entry_without_goods_ticks_nothing_off_and_announces_nothing()
+    {
+        EnterLobby(progress: 0);
+        foreach (var name in game.Persister.GetItemList("aisle")!.Select(i => i.name).ToList())
+            game.Persister.RemoveListItem("aisle", name);
+        game.Persister.AddCartItem("aisle", Array.Empty<CartItemData>(), true);
+        Load("Lobby");
+        game.Host.Step(3);
+        Assert.Equal(0, rec.Count("ev_list_done"));
+    }
+
     /// <summary>Within the few frames of movement that loading a scene takes.</summary>
     static void Near(float expected, float actual) => Assert.True(MathF.Abs(expected - actual) < 8f, $"expected about {expected}, got {actual}");
 

@@ -88,8 +88,9 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
         if (m_itemList != null)
             foreach (var entry in m_itemList)
                 SetBarrier(entry.name, false);
+        // Only a lobby entry with something to tick off can finish the trip.
         var finished = m_persister?.GetCartItems(m_aisleName);
-        if (finished != null)
+        if (finished != null && finished.Count > 0)
         {
             foreach (var c in finished)
                 if (c.m_imagesName.Count > 0) SetBarrier(c.m_imagesName[0], true);
