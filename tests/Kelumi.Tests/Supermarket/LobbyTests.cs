@@ -195,6 +195,26 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void The_cats_eyes_follow_a_moving_finger_not_a_resting_one_and_go_home_when_it_lifts()
+    {
+        EnterLobby();
+        game.Host.RunSeconds(4f); // the walk in from the street; the eyes have settled long before
+        var eye = game.Find(Bg + "/CashierCat/EyeL").Rect;
+        var home = eye.LocalPosition;
+        var p = Sky;
+        game.Host.TouchDown(p);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye moved to {eye.LocalPosition} from {home} for a resting finger");
+        p.X += 4;
+        game.Host.TouchMove(p);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) > 3f, $"eye stayed at {eye.LocalPosition}");
+        game.Host.TouchUp(p);
+        game.Host.RunSeconds(2f);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye at {eye.LocalPosition}, home {home}");
+    }
+
+    [Fact]
     public void The_door_alarm_sounds_once_while_Pimi_walks_out_with_goods_and_resets_when_that_ends()
     {
         EnterLobby();

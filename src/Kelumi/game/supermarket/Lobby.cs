@@ -656,7 +656,8 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
         if (input != null && input.TouchCount > 0 && space != null)
         {
             var t = input.GetTouch(0);
-            if (t.Phase == Platform.Input.TouchPhase.Moved || t.Phase == Platform.Input.TouchPhase.Began) m_pressed = true;
+            // Only a finger that moves is followed; one resting on the screen is not.
+            if (t.Phase == Platform.Input.TouchPhase.Moved) m_pressed = true;
             if (t.Phase == Platform.Input.TouchPhase.Ended || t.Phase == Platform.Input.TouchPhase.Canceled)
             {
                 m_pressed = false;
