@@ -212,6 +212,25 @@ public sealed class LobbyTests : IDisposable
         game.Host.TouchUp(p);
         game.Host.RunSeconds(2f);
         Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye at {eye.LocalPosition}, home {home}");
+
+        // Switched off mid-look, the eyes go home and stay there once switched on again, even
+        // though the finger lifted while they were not looking.
+        var look = eye.Owner.GetComponent<LookAtPointer>()!;
+        look.m_deactivatedEvs.Add(new Tarvolen.Pretend.BaseReceiverEv { m_eventId = "ev_eyes_off" });
+        look.m_activatedEvs.Add(new Tarvolen.Pretend.BaseReceiverEv { m_eventId = "ev_eyes_on" });
+        game.Host.TouchDown(p);
+        game.Host.Step();
+        p.X += 4;
+        game.Host.TouchMove(p);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) > 3f, $"eye stayed at {eye.LocalPosition}");
+        look.OnReceiveEvent(new Tarvolen.Pretend.BaseSenderEv("", "ev_eyes_off"), default);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.01f, $"eye at {eye.LocalPosition} when switched off");
+        game.Host.TouchUp(p);
+        game.Host.Step();
+        look.OnReceiveEvent(new Tarvolen.Pretend.BaseSenderEv("", "ev_eyes_on"), default);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye drifted to {eye.LocalPosition} after switching on");
     }
 
     [Fact]

@@ -633,7 +633,8 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
         {
             m_following = false;
             m_pressed = false;
-            if (m_started) Host.Rect.LocalPosition = m_home;
+            // Home is also where they aim: a finger lifted while they were off must not pull them away later.
+            if (m_started) Host.Rect.LocalPosition = m_target = m_home;
             return true;
         }
         return false;
