@@ -97,6 +97,18 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(started + 1, rec.Events.First(e => e.id == "ev_list_done").frame);
     }
 
+    [Fact]
+    public void A_lobby_entry_without_goods_ticks_nothing_off_and_announces_nothing()
+    {
+        EnterLobby(progress: 0);
+        foreach (var name in game.Persister.GetItemList("aisle")!.Select(i => i.name).ToList())
+            game.Persister.RemoveListItem("aisle", name);
+        game.Persister.AddCartItem("aisle", Array.Empty<CartItemData>(), true);
+        Load("Lobby");
+        game.Host.Step(3);
+        Assert.Equal(0, rec.Count("ev_list_done"));
+    }
+
     /// <summary>Within the few frames of movement that loading a scene takes.</summary>
     static void Near(float expected, float actual) => Assert.True(MathF.Abs(expected - actual) < 8f, $"expected about {expected}, got {actual}");
 
@@ -180,6 +192,45 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(1, rec.Count("ev_idle"));
         h.RunSeconds(8f);
         Assert.Equal(1, rec.Count("ev_idle"));
+    }
+
+    [Fact]
+    public void The_cats_eyes_follow_a_moving_finger_not_a_resting_one_and_go_home_when_it_lifts()
+    {
+        EnterLobby();
+        game.Host.RunSeconds(4f); // the walk in from the street; the eyes have settled long before
+        var eye = game.Find(Bg + "/CashierCat/EyeL").Rect;
+        var home = eye.LocalPosition;
+        var p = Sky;
+        game.Host.TouchDown(p);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye moved to {eye.LocalPosition} from {home} for a resting finger");
+        p.X += 4;
+        game.Host.TouchMove(p);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) > 3f, $"eye stayed at {eye.LocalPosition}");
+        game.Host.TouchUp(p);
+        game.Host.RunSeconds(2f);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye at {eye.LocalPosition}, home {home}");
+
+        // Switched off mid-look, the eyes go home and stay there once switched on again, even
+        // though the finger lifted while they were not looking.
+        var look = eye.Owner.GetComponent<LookAtPointer>()!;
+        look.m_deactivatedEvs.Add(new Tarvolen.Pretend.BaseReceiverEv { m_eventId = "ev_eyes_off" });
+        look.m_activatedEvs.Add(new Tarvolen.Pretend.BaseReceiverEv { m_eventId = "ev_eyes_on" });
+        game.Host.TouchDown(p);
+        game.Host.Step();
+        p.X += 4;
+        game.Host.TouchMove(p);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) > 3f, $"eye stayed at {eye.LocalPosition}");
+        look.OnReceiveEvent(new Tarvolen.Pretend.BaseSenderEv("", "ev_eyes_off"), default);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.01f, $"eye at {eye.LocalPosition} when switched off");
+        game.Host.TouchUp(p);
+        game.Host.Step();
+        look.OnReceiveEvent(new Tarvolen.Pretend.BaseSenderEv("", "ev_eyes_on"), default);
+        game.Host.Step(10);
+        Assert.True(Vector2.Distance(home, eye.LocalPosition) < 0.5f, $"eye drifted to {eye.LocalPosition} after switching on");
     }
 
     [Fact]

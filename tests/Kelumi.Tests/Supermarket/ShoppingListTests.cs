@@ -43,6 +43,8 @@ public sealed class ShoppingListTests : IDisposable
         Assert.Equal(3, list.Select(i => i.name).Distinct().Count());
         Assert.Equal(3, List.Containers.Count);
         Assert.All(List.Containers, c => Assert.Equal(2, c.Images.Count));
+        // Two pieces per item: each 200 x 150 picture is scaled to 100 / 2 on its larger side.
+        Assert.All(List.Containers, c => Assert.All(c.Images, i => Assert.Equal(50f, MathF.Max(i.Rect.Width, i.Rect.Height), 0.5f)));
 
         var names = list.Select(i => i.name).ToList();
         var first = List.Containers.First(c => c.GetItemName() == names[0]);
@@ -92,6 +94,9 @@ public sealed class ShoppingListTests : IDisposable
         Assert.Equal(game.Persister.GetLastItemList("testaisle")!.Select(i => i.name), List.Containers.Select(c => c.GetItemName()));
         Assert.Equal(scrolls, List.IsAbleToScroll());
         var content = game.Find("Canvas/MainScreen/List/Viewport/Content").Rect;
+        // The list's opening tween belongs to a list that scrolls.
+        game.Host.RunSeconds(0.2f);
+        Assert.Equal(scrolls ? 1.2f : 1f, content.LocalScale.X, 0.01f);
         float y0 = content.AnchoredPosition.Y;
         bool called = false;
         List.AutoScroll(List.Containers[^1].GetItemName(), 0.2f, () => called = true);

@@ -204,8 +204,11 @@ public sealed class KSMList : Component
                 m_gestures.OnSwipingListeners += d => { if (m_touchable) m_scroller?.OnScroll(d.Delta); };
                 m_gestures.OnEndSwipeListeners += _ => m_scroller?.OnEndScroll();
             }
+            if (!m_tweenerStart.PlayExistingTween("tw_start", () => m_touchable = true)) m_touchable = true;
+            return;
         }
-        if (!m_tweenerStart.PlayExistingTween("tw_start", () => m_touchable = true)) m_touchable = true;
+        // A short list does not scroll, and its opening tween does not play.
+        m_touchable = true;
     }
 
     public bool IsAbleToScroll() => m_isAbleToScroll;
@@ -299,7 +302,7 @@ public sealed class KSMListContainer : Component
             for (int i = 0; i < n; i++)
             {
                 var img = pictures[i];
-                img.InitImage(this, itemSprite, 100f * 1.4f / n);
+                img.InitImage(this, itemSprite, 100f / n);
                 var p = m_template.Rect.AnchoredPosition;
                 // Pictures side by side, centred on the template's place.
                 img.Rect.AnchoredPosition = new Vector2(p.X + (i - (n - 1) / 2f) * (step / n * 1.5f), p.Y);

@@ -88,8 +88,9 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
         if (m_itemList != null)
             foreach (var entry in m_itemList)
                 SetBarrier(entry.name, false);
+        // Only a lobby entry with something to tick off can finish the trip.
         var finished = m_persister?.GetCartItems(m_aisleName);
-        if (finished != null)
+        if (finished != null && finished.Count > 0)
         {
             foreach (var c in finished)
                 if (c.m_imagesName.Count > 0) SetBarrier(c.m_imagesName[0], true);
@@ -632,7 +633,8 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
         {
             m_following = false;
             m_pressed = false;
-            if (m_started) Host.Rect.LocalPosition = m_home;
+            // Home is also where they aim: a finger lifted while they were off must not pull them away later.
+            if (m_started) Host.Rect.LocalPosition = m_target = m_home;
             return true;
         }
         return false;
@@ -655,7 +657,8 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
         if (input != null && input.TouchCount > 0 && space != null)
         {
             var t = input.GetTouch(0);
-            if (t.Phase == Platform.Input.TouchPhase.Moved || t.Phase == Platform.Input.TouchPhase.Began) m_pressed = true;
+            // Only a finger that moves is followed; one resting on the screen is not.
+            if (t.Phase == Platform.Input.TouchPhase.Moved) m_pressed = true;
             if (t.Phase == Platform.Input.TouchPhase.Ended || t.Phase == Platform.Input.TouchPhase.Canceled)
             {
                 m_pressed = false;
@@ -933,5 +936,161 @@ public sealed class IceCreamLeftRight : PtdComponentActive
         m_iceCream.AnchoredPosition = HandOffset;
         m_iceCream.LocalRotation = rotation;
         return true;
+    }
+}
+
+/// <summary>
+/// The lobby's sushi rail: copies of the sample dishes ride round a closed path at an even spacing,
+/// the lower ones drawn over the higher ones. Heights count 1 ÷ <see cref="verticalMod"/> times
+/// (the rail is seen at a slant), for spacing and speed alike. Path points are read once, in the
+/// space of <see cref="sushiParent"/>.
+/// </summary>
+public sealed class SushiLobbyController : PtdComponentActive, IUpdateableComponent
+{
+    public List<SceneObject> sushiSamples = new();
+    public List<UiRect> paths = new();
+    public float verticalMod = 0.8f;
+    public int numberSushi = 12;
+    public UiRect? sushiParent;
+    public float movementSpeed = 20f;
+
+    readonly List<UiRect> m_sushi = new();
+    readonly List<int> m_targets = new();
+    readonly List<SceneObject> m_order = new();
+    Vector2[] m_points = Array.Empty<Vector2>(); // path points, heights already divided by verticalMod
+
+    public IReadOnlyList<UiRect> Sushi => m_sushi;
+
+    /// <summary>The path point dish <paramref name="i"/> heads for.</summary>
+    public int TargetOf(int i) => m_targets[i];
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_sushi.Clear();
+        m_targets.Clear();
+        int samples = sushiSamples.Count(s => s != null);
+        if (sushiParent == null || paths.Count == 0 || samples == 0 || numberSushi <= 0 || !(verticalMod > 0f))
+        {
+            Log.Warning($"sushi rail on {Host.Path}: needs a parent, path points, samples, a dish count and a positive vertical factor");
+            return;
+        }
+        var toParent = sushiParent.WorldToLocal;
+        m_points = new Vector2[paths.Count];
+        for (int i = 0; i < paths.Count; i++)
+            m_points[i] = paths[i] == null ? Vector2.Zero : Scaled(Vector2.Transform(paths[i].WorldPosition, toParent));
+        float length = RailLength();
+        if (!(length > 0f))
+        {
+            Log.Warning($"sushi rail on {Host.Path}: its path has no length");
+            return;
+        }
+
+        // The placing route: from (0, first point's height) through every point and back there.
+        var start = new Vector2(0f, m_points[0].Y);
+        float step = length / numberSushi;
+        var pos = start;
+        int next = 0; // index into the route's corners: 0..n-1 are the path points, n is the start again
+        int sample = (Loop ?? GameLoop.Current)?.Random.Range(0, sushiSamples.Count) ?? 0;
+        int guard = numberSushi * 4 + 4; // a route much longer than the rail must not place dishes forever
+        while (guard-- > 0)
+        {
+            while (sushiSamples[sample] == null) sample = (sample + 1) % sushiSamples.Count;
+            Place(sushiSamples[sample], pos, next < m_points.Length ? next : 0);
+            sample = (sample + 1) % sushiSamples.Count;
+
+            // Walk one step on along the route.
+            float left = step;
+            while (left > 0f && next <= m_points.Length)
+            {
+                var corner = next < m_points.Length ? m_points[next] : start;
+                float d = Vector2.Distance(pos, corner);
+                if (d > left)
+                {
+                    pos += (corner - pos) / d * left;
+                    left = 0f;
+                }
+                else
+                {
+                    pos = corner;
+                    left -= d;
+                    next++;
+                }
+            }
+            if (next > m_points.Length || (next == m_points.Length && Vector2.Distance(pos, start) < 0.1f)) break;
+        }
+        foreach (var s in sushiSamples) s?.SetActive(false);
+    }
+
+    void Place(SceneObject sample, Vector2 scaledPos, int target)
+    {
+        var copy = SceneObject.Instantiate(sample, sushiParent!.Owner, false);
+        copy.SetActive(true);
+        copy.Rect.LocalScale = Vector2.One;
+        copy.Rect.LocalPosition = Unscaled(scaledPos);
+        m_sushi.Add(copy.Rect);
+        m_targets.Add(target);
+    }
+
+    /// <summary>The closed path's length (last point back to the first), heights scaled.</summary>
+    public float RailLength()
+    {
+        float sum = 0f;
+        for (int i = 0; i < m_points.Length; i++) sum += Vector2.Distance(m_points[i], m_points[(i + 1) % m_points.Length]);
+        return sum;
+    }
+
+    Vector2 Scaled(Vector2 p) => new(p.X, p.Y / verticalMod);
+    Vector2 Unscaled(Vector2 p) => new(p.X, p.Y * verticalMod);
+
+    public void UpdateComponent(float dt)
+    {
+        if (m_points.Length == 0) return;
+        for (int i = 0; i < m_sushi.Count; i++)
+        {
+            var rect = m_sushi[i];
+            var pos = Scaled(rect.LocalPosition);
+            int target = m_targets[i];
+            float left = movementSpeed * dt;
+            // Leftover distance carries on to the following points; one lap at most per frame.
+            for (int hops = 0; left > 0f && hops <= m_points.Length; hops++)
+            {
+                var p = m_points[target];
+                float d = Vector2.Distance(pos, p);
+                if (d > left)
+                {
+                    pos += (p - pos) / d * left;
+                    break;
+                }
+                pos = p;
+                left -= d;
+                target = (target + 1) % m_points.Length;
+            }
+            m_targets[i] = target;
+            rect.LocalPosition = Unscaled(pos);
+        }
+        SortByHeight();
+    }
+
+    /// <summary>Sibling order from the highest dish to the lowest, so lower dishes are drawn in front.</summary>
+    void SortByHeight()
+    {
+        var parent = sushiParent!.Owner;
+        m_order.Clear();
+        for (int i = 0; i < parent.ChildCount; i++) m_order.Add(parent.GetChild(i));
+        for (int i = 1; i < m_order.Count; i++)
+        {
+            var o = m_order[i];
+            float y = o.Rect.LocalPosition.Y;
+            int j = i - 1;
+            while (j >= 0 && m_order[j].Rect.LocalPosition.Y < y)
+            {
+                m_order[j + 1] = m_order[j];
+                j--;
+            }
+            m_order[j + 1] = o;
+        }
+        for (int i = 0; i < m_order.Count; i++)
+            if (parent.GetChild(i) != m_order[i]) m_order[i].SetSiblingIndex(i);
     }
 }
