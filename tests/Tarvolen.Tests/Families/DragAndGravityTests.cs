@@ -102,7 +102,9 @@ public sealed class DragAndGravityTests
         Assert.True(fruit.GetSiblingIndex() > pear.GetSiblingIndex(), "the fruit, now lower, is drawn in front");
         Assert.DoesNotContain("fruit:ev_into", Journal);
     }
-    static void ShelfScene(SceneObject screen)
+    static void ShelfScene(SceneObject screen) => ShelfScene(screen, false);
+
+    static void ShelfScene(SceneObject screen, bool snapBackOnSuccess)
     {
         Journal.Clear();
         var shelf = Fam.Thing(screen, "shelf", -500, 0, 300);
@@ -116,6 +118,7 @@ public sealed class DragAndGravityTests
             d.m_successDropEv = new BaseSenderEv("apple", "ev_dropped");
             d.m_hasSnapBackDoneEv = true;
             d.m_snapBackDoneEv = new BaseSenderEv("apple", "ev_back");
+            d.m_snapBackOnSuccess = snapBackOnSuccess;
         });
         apple.Listen(Journal, "ev_", EventScope.Internal);
     }
@@ -147,6 +150,24 @@ public sealed class DragAndGravityTests
         Assert.Equal(new[] { "apple:ev_dropped" }, Journal);
         Assert.Equal(dropped, apple.Rect.WorldPosition);
         Assert.Null(apple.Ptd().Parent);
+    }
+
+    [Fact]
+    public void A_hit_that_snaps_back_returns_into_the_origin_parent_at_its_place()
+    {
+        using var game = new PretendGame(("Play", s => ShelfScene(s, snapBackOnSuccess: true)));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var shelf = game.Find("shelf");
+        var drag = apple.GetComponent<PtdDragDrop>()!;
+
+        game.Host.Drag(HeadlessHost.CentreOf(apple), HeadlessHost.CentreOf(game.Find("basket")), frames: 40);
+        Assert.True(game.Host.RunUntil(() => !drag.IsSnappingBack, 60));
+        Assert.Equal(new[] { "apple:ev_dropped", "apple:ev_back" }, Journal);
+        Assert.Same(shelf, apple.Parent);
+        Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
+        Assert.Equal(new Vector2(20, 30), apple.Rect.AnchoredPosition);
+        Assert.False(apple.Ptd().IsInAction);
     }
 }
 

@@ -412,7 +412,9 @@ public class PtdDragDrop : PtdDraggable, IUpdateableComponent
             if (m_hasSuccessDropEv) BroadcastEvent(m_successDropEv);
             if (!m_snapBackOnSuccess) return;
         }
-        else if (!m_attachParentAfterSnapBackDone) ReturnToOriginParent();
+        // The anchored snap-back aims at a place inside the origin parent, so it must be there
+        // first, whether the drop hit or missed.
+        if (!m_attachParentAfterSnapBackDone) ReturnToOriginParent();
         SnapBack();
     }
 
