@@ -190,6 +190,30 @@ public sealed class MoreStateTests
     }
 
     [Fact]
+    public void A_swipe_that_did_not_start_a_drag_rubs_nothing()
+    {
+        var root = Fam.Canvas();
+        var heard = new List<string>();
+        var sponge = Fam.Thing(root, "sponge", 0, 0);
+        var plate = Fam.Thing(root, "plate", 0, 0, 200);
+        plate.AddComponent<TweenScale>().m_tweenData.m_id = "tw_wobble";
+        var rub = sponge.With<PtdDragStay>(d =>
+        {
+            d.m_isInactive = true;
+            d.m_onCollidingTweenId = "tw_wobble";
+            d.m_hasCounterEv = true;
+            d.m_onIncrementedEv = new BaseSenderEv("sponge", "ev_rub");
+        });
+        sponge.Listen(heard, "ev_", EventScope.Internal);
+        TestController.Start(root);
+        rub.m_target = plate.Ptd();
+        rub.OnStartSwipe(new SwipeEventData(Vector2.Zero, Vector2.Zero));
+        rub.OnSwiping(new SwipeEventData(new Vector2(1, 0), Vector2.Zero));
+        Assert.Equal(0, rub.Counter);
+        Assert.Empty(heard);
+    }
+
+    [Fact]
     public void An_animation_reports_its_start_and_a_one_time_end_then_returns_to_the_default()
     {
         var json = """
