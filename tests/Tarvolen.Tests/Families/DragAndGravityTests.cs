@@ -104,7 +104,7 @@ public sealed class DragAndGravityTests
     }
     static void ShelfScene(SceneObject screen) => ShelfScene(screen, false);
 
-    static void ShelfScene(SceneObject screen, bool snapBackOnSuccess)
+    static void ShelfScene(SceneObject screen, bool snapBackOnSuccess, bool attachAfter = false)
     {
         Journal.Clear();
         var shelf = Fam.Thing(screen, "shelf", -500, 0, 300);
@@ -119,6 +119,7 @@ public sealed class DragAndGravityTests
             d.m_hasSnapBackDoneEv = true;
             d.m_snapBackDoneEv = new BaseSenderEv("apple", "ev_back");
             d.m_snapBackOnSuccess = snapBackOnSuccess;
+            d.m_attachParentAfterSnapBackDone = attachAfter;
         });
         apple.Listen(Journal, "ev_", EventScope.Internal);
     }
@@ -168,6 +169,40 @@ public sealed class DragAndGravityTests
         Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
         Assert.Equal(new Vector2(20, 30), apple.Rect.AnchoredPosition);
         Assert.False(apple.Ptd().IsInAction);
+    }
+
+    [Fact]
+    public void A_miss_that_attaches_after_the_snap_back_flies_home_on_screen_and_only_then_rejoins_its_parent()
+    {
+        using var game = new PretendGame(("Play", s => ShelfScene(s, false, attachAfter: true)));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var shelf = game.Find("shelf");
+        var drag = apple.GetComponent<PtdDragDrop>()!;
+        var home = apple.Rect.WorldPosition;
+
+        game.Host.Drag(HeadlessHost.CentreOf(apple), new Vector2(960, 900), frames: 20);
+        Assert.True(drag.IsSnappingBack);
+        Assert.NotSame(shelf, apple.Parent);
+        Assert.Null(apple.Ptd().Parent);
+        Assert.True(game.Host.RunUntil(() => !drag.IsSnappingBack, 60));
+        Assert.Same(shelf, apple.Parent);
+        Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
+        Assert.True(Vector2.Distance(home, apple.Rect.WorldPosition) < 0.01f);
+        Assert.Equal(new[] { "apple:ev_back" }, Journal);
+    }
+
+    [Theory]
+    [InlineData(400, 0, 0, 0, 0)]        // centred and larger than the limit: unchanged
+    [InlineData(400, 300, -300, 100, -100)] // dragged too far right and down: its left and top edges come back
+    [InlineData(100, 0, 0, 50, -50)]     // smaller than the limit: the later rules win, right and bottom
+    public void The_inner_limit_keeps_the_picture_over_the_limit_area(float size, float x, float y, float ex, float ey)
+    {
+        var root = Fam.Canvas();
+        var picture = Fam.Thing(root, "picture", x, y, size);
+        var limit = Fam.Thing(root, "limit", 999, 999, 200); // only its size counts
+        PtdDraggable.ApplyInnerLimit(picture.Rect, limit.Rect);
+        Assert.Equal(new Vector2(ex, ey), picture.Rect.AnchoredPosition);
     }
 }
 
