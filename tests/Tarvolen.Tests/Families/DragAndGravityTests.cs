@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.UI;
 using Tarvolen.Pretend;
 using Tarvolen.Tests.Engine;
 using Tarvolen.Tests.Pretend;
@@ -285,5 +286,28 @@ public sealed class GravityTests
         Assert.True(SettleFrames(g) > 0);
         float summed = o.Rect.AnchoredPosition.X + parentX;
         Assert.InRange(MathF.Abs(summed), 910 - 350 * Dt, 910);
+    }
+}
+
+/// <summary>The candidates of a drop, on a root canvas drawn at half size (a small window).</summary>
+public sealed class CollisionCandidateTests
+{
+    [Fact]
+    public void Near_and_far_candidates_are_told_apart_in_canvas_units_whatever_the_window_size()
+    {
+        var root = Fam.Canvas();
+        var fruit = Fam.Thing(root, "fruit", 0, 0);
+        var near = Fam.Thing(root, "near", 0, -50);  // 50 canvas units away: tried first
+        var far = Fam.Thing(root, "far", 0, -150);   // 150 canvas units away: tried last
+        var right = Fam.Thing(root, "right", 260, 0); // no horizontal overlap: never tried
+        var colliders = new[] { fruit, near, far, right }.Select(o => o.With<PtdCollider>(c => c.m_colliders.Add(new ColliderData { m_id = o.Name, m_area = o.Rect }))).ToArray();
+        TestController.Start(root);
+        var scaler = root.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScale = 0.5f;
+        Assert.Equal(0.5f, root.Rect.LocalScale.X);
+
+        var task = CollisionTask.Prepare(fruit.Ptd(), colliders);
+        Assert.Equal(new[] { "near", "far" }, task.Candidates.Select(c => c.Owner!.Owner.Name));
     }
 }
