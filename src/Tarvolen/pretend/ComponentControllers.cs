@@ -24,6 +24,7 @@ public sealed class PtdCollisionController : PtdComponentControllerBase
 {
     readonly List<ICollider> m_colliders = new();
     readonly List<CollisionTask> m_collisionTasks = new();
+    readonly List<CollisionTask> m_walk = new();
     readonly IGameController m_gameController;
 
     public PtdCollisionController(IGameController gameController) => m_gameController = gameController;
@@ -49,14 +50,24 @@ public sealed class PtdCollisionController : PtdComponentControllerBase
     {
         if (m_collisionTasks.Count == 0) return;
         // A hit delivers events and reports to the other controllers, either of which may add or
-        // cancel tasks; walk a copy.
-        foreach (var task in m_collisionTasks.ToArray())
+        // cancel tasks; walk a copy. A missed drop stays pending for good, so the copy is reused
+        // rather than made anew every frame.
+        m_walk.AddRange(m_collisionTasks);
+        try
         {
-            if (!m_collisionTasks.Contains(task)) continue;
-            var hit = task.CheckCollision();
-            if (hit == null) continue;
-            m_collisionTasks.Remove(task);
-            m_gameController.OnComponentProcessed(this, hit);
+            for (int i = 0; i < m_walk.Count; i++)
+            {
+                var task = m_walk[i];
+                if (!m_collisionTasks.Contains(task)) continue;
+                var hit = task.CheckCollision();
+                if (hit == null) continue;
+                m_collisionTasks.Remove(task);
+                m_gameController.OnComponentProcessed(this, hit);
+            }
+        }
+        finally
+        {
+            m_walk.Clear();
         }
     }
 }

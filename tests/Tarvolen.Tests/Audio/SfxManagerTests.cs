@@ -149,6 +149,23 @@ public class SfxManagerTests
     }
 
     [Fact]
+    public void A_fading_stop_keeps_fading_across_a_repetition_that_fades_in()
+    {
+        using var rig = new AudioRig();
+        // Three half-second plays, each fading in; the first ends at about a quarter volume.
+        rig.Sfx.PlaySound("beep", 3, isFade: true);
+        rig.Run(0.4f);
+        float atStop = rig.Sfx.m_sources[0].Volume;
+        rig.Sfx.StopAudioByName("beep", true, 0.2f);
+
+        // The fade outlasts the first play: the next one must go on fading out, not fade in again.
+        float took = rig.RunUntil(() => rig.InUse == 0, limit: 5f);
+        Assert.InRange(took, atStop / 0.2f - 0.1f, atStop / 0.2f + 0.1f);
+        Assert.True(rig.Device.Plays("beep") > 1);
+        Assert.All(rig.Device.Voices, v => Assert.True(v.LoudestHeard <= atStop + 1e-4f));
+    }
+
+    [Fact]
     public void Play_with_fade_rises_at_half_a_unit_per_second()
     {
         using var rig = new AudioRig();

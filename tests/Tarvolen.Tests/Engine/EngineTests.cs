@@ -115,6 +115,25 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(5, counter.Ints);
     }
 
+    sealed class AnyObserver : Generic.IObserver<object>
+    {
+        public int Heard;
+        public void ReceiveMessage(object ev) => Heard++;
+    }
+
+    [Fact]
+    public void An_observer_hears_only_its_own_message_type_not_the_types_derived_from_it()
+    {
+        var m = new CMessenger();
+        var any = new AnyObserver();
+        m.AddObserver(any);
+        m.BroadcastMessage("hello");
+        m.BroadcastMessage(new List<int>());
+        Assert.Equal(0, any.Heard);
+        m.BroadcastMessage(new object());
+        Assert.Equal(1, any.Heard);
+    }
+
     [Fact]
     public void Engine_forwards_global_events_to_its_messenger()
     {

@@ -184,6 +184,22 @@ public sealed class TweenCoreTests
         Assert.Equal(0f, o.Rect.LocalRotation);
     }
 
+    [Theory]
+    [InlineData(350f, 20f, 0f, 10f)] // a small wobble from a tilt read back as 350 turns 20 degrees, not 380
+    [InlineData(270f, 90f, 315f, 0f)]
+    [InlineData(90f, 90f, 135f, 180f)]
+    public void A_by_rotation_turns_by_exactly_its_amount(float from, float by, float halfway, float end)
+    {
+        var o = Image();
+        o.Rect.LocalRotation = from;
+        var tween = new CTweenRotation("r", TargetType.UiRect, o, new RotationData(by, new TweenData(TweenType.By, Easing.Linear, new TimeData(1f)))).Start();
+        tween.UpdateTween(0.5f);
+        tween.UpdateTween(0.5f);
+        Assert.Equal(halfway, o.Rect.LocalRotation, 3);
+        Run(tween, o, 0.5f);
+        Assert.Equal(end, o.Rect.LocalRotation, 3);
+    }
+
     [Fact]
     public void A_flipping_fade_starts_from_the_opposite_end()
     {
@@ -219,6 +235,22 @@ public sealed class TweenCoreTests
         var shown = new List<string>();
         while (tween.UpdateTween(0.05f)) shown.Add(text.Text);
         Assert.All(shown, s => Assert.Matches("^[0-9]+$", s));
+        Assert.Equal("10", text.Text);
+    }
+
+    [Fact]
+    public void A_number_tween_rewrites_text_changed_by_someone_else_even_when_its_number_is_unchanged()
+    {
+        var o = new SceneObject("score");
+        var text = o.AddComponent<UiText>();
+        var tween = new CTweenNumber("n", TargetType.Text, o, new NumberData(0, 10, Easing.Linear, new TimeData(0.2f)));
+        tween.Start();
+        while (tween.UpdateTween(0.05f)) { }
+        text.Text = "0"; // the game resets the display for a new round
+
+        tween.m_data = new NumberData(10, 20, Easing.Linear, new TimeData(0.2f));
+        tween.Start();
+        tween.UpdateTween(0.05f); // the first frame writes the start value
         Assert.Equal("10", text.Text);
     }
 

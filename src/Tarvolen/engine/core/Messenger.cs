@@ -5,8 +5,8 @@ public interface IObserver
 {
 }
 
-/// <summary>An observer of one message type.</summary>
-public interface IObserver<in T> : IObserver
+/// <summary>An observer of one message type: that very type, so an observer of a base type does not hear derived ones.</summary>
+public interface IObserver<T> : IObserver
 {
     void ReceiveMessage(T ev);
 }

@@ -123,7 +123,8 @@ public sealed class CSound : Component
         if (source.Clip == null) return;
         // Endless plays without a fade-in loop on the device, which wraps the clip without a gap.
         source.Looping = m_loopCount < 0 && !m_isFadeInOnPlay;
-        if (m_isFadeInOnPlay)
+        // A repetition that begins while fading out goes on fading out: fading in again would undo the stop.
+        if (m_isFadeInOnPlay && m_fadeState != AudioFadeType.OUT)
         {
             // Silent before the voice starts, so no first instant sounds at full volume.
             source.Volume = 0f;

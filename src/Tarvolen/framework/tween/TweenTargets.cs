@@ -137,7 +137,8 @@ public sealed class TargetUiGroup : ITweenTarget<TweenFadeData>
 public sealed class TargetText : ITweenTarget<TweenNumberData>, ITweenTarget<TweenColorData>, ITweenTarget<TweenFadeData>
 {
     readonly UiText m_text;
-    int m_shown = int.MinValue;
+    int m_shown;
+    string? m_shownText;
 
     public TargetText(UiText text) => m_text = text;
 
@@ -146,11 +147,13 @@ public sealed class TargetText : ITweenTarget<TweenNumberData>, ITweenTarget<Twe
 
     public void SetTargetData(TweenNumberData data)
     {
-        // Halves away from zero; the text changes only when the whole number does.
+        // Halves away from zero. A new string is made only when the whole number changed or the
+        // text no longer holds what was last written here (someone else wrote it meanwhile).
         int value = (int)MathF.Round(data.TargetData[0], MidpointRounding.AwayFromZero);
-        if (value == m_shown && m_text.Text.Length > 0) return;
+        if (value == m_shown && ReferenceEquals(m_text.Text, m_shownText)) return;
         m_shown = value;
-        m_text.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_shownText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_text.Text = m_shownText;
     }
 
     public TweenColorData GetTargetData(TweenColorData data) { data.TargetData = m_text.Color.ToFloats(); return data; }

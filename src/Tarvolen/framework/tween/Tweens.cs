@@ -88,8 +88,10 @@ public sealed class CTweenRotation : CTweenBase<TweenRotationData>
         {
             var d = m_data[i];
             // Angles read back in 0..360: above 180 the turn starts from the equivalent negative angle.
+            // A By turn is added to that start, so it turns by exactly its amount (from 350, By 20 ends
+            // at 10 rather than spinning through 380 degrees).
             float start = previous > 180f ? previous - 360f : previous;
-            float end = d.m_tween.m_tweenType == TweenType.By ? previous + d.m_rotation : d.m_rotation;
+            float end = d.m_tween.m_tweenType == TweenType.By ? start + d.m_rotation : d.m_rotation;
             segments[i] = new TweenLerpData(new[] { start }, new[] { end }, d.m_tween);
             previous = end;
         }
