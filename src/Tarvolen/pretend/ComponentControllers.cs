@@ -109,10 +109,12 @@ public sealed class CollisionTask
                 var co = candidate.Owner;
                 var to = target.Owner;
                 if (co == null || to == null || StringExt.IsEqual(co.ObjectId, to.ObjectId)) continue;
-                var tb = to.RootTransform.WorldBounds;
-                var cb = co.RootTransform.WorldBounds;
-                if (cb.XMax < tb.XMin || tb.XMax < cb.XMin) continue;
-                if (Vector2.Distance(tb.Center, cb.Center) < NearDistance) candidates.Insert(0, candidate);
+                // Canvas units (centre-based, against the root canvas), so that "near" does not
+                // depend on the window's size; the candidate is moved to the target's height.
+                var t = to.RootTransform.RectAgainstRoot();
+                var c = co.RootTransform.RectAgainstRoot();
+                if (!RectExt.Intersects(new RectF(c.X, t.Y, c.Width, c.Height), t)) continue;
+                if (Vector2.Distance(new Vector2(t.X, t.Y), new Vector2(c.X, c.Y)) < NearDistance) candidates.Insert(0, candidate);
                 else candidates.Add(candidate);
             }
         }

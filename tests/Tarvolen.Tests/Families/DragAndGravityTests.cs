@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.UI;
 using Tarvolen.Pretend;
 using Tarvolen.Tests.Engine;
 using Tarvolen.Tests.Pretend;
@@ -102,7 +103,9 @@ public sealed class DragAndGravityTests
         Assert.True(fruit.GetSiblingIndex() > pear.GetSiblingIndex(), "the fruit, now lower, is drawn in front");
         Assert.DoesNotContain("fruit:ev_into", Journal);
     }
-    static void ShelfScene(SceneObject screen)
+    static void ShelfScene(SceneObject screen) => ShelfScene(screen, false);
+
+    static void ShelfScene(SceneObject screen, bool snapBackOnSuccess, bool attachAfter = false)
     {
         Journal.Clear();
         var shelf = Fam.Thing(screen, "shelf", -500, 0, 300);
@@ -116,6 +119,8 @@ public sealed class DragAndGravityTests
             d.m_successDropEv = new BaseSenderEv("apple", "ev_dropped");
             d.m_hasSnapBackDoneEv = true;
             d.m_snapBackDoneEv = new BaseSenderEv("apple", "ev_back");
+            d.m_snapBackOnSuccess = snapBackOnSuccess;
+            d.m_attachParentAfterSnapBackDone = attachAfter;
         });
         apple.Listen(Journal, "ev_", EventScope.Internal);
     }
@@ -147,6 +152,58 @@ public sealed class DragAndGravityTests
         Assert.Equal(new[] { "apple:ev_dropped" }, Journal);
         Assert.Equal(dropped, apple.Rect.WorldPosition);
         Assert.Null(apple.Ptd().Parent);
+    }
+
+    [Fact]
+    public void A_hit_that_snaps_back_returns_into_the_origin_parent_at_its_place()
+    {
+        using var game = new PretendGame(("Play", s => ShelfScene(s, snapBackOnSuccess: true)));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var shelf = game.Find("shelf");
+        var drag = apple.GetComponent<PtdDragDrop>()!;
+
+        game.Host.Drag(HeadlessHost.CentreOf(apple), HeadlessHost.CentreOf(game.Find("basket")), frames: 40);
+        Assert.True(game.Host.RunUntil(() => !drag.IsSnappingBack, 60));
+        Assert.Equal(new[] { "apple:ev_dropped", "apple:ev_back" }, Journal);
+        Assert.Same(shelf, apple.Parent);
+        Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
+        Assert.Equal(new Vector2(20, 30), apple.Rect.AnchoredPosition);
+        Assert.False(apple.Ptd().IsInAction);
+    }
+
+    [Fact]
+    public void A_miss_that_attaches_after_the_snap_back_flies_home_on_screen_and_only_then_rejoins_its_parent()
+    {
+        using var game = new PretendGame(("Play", s => ShelfScene(s, false, attachAfter: true)));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var shelf = game.Find("shelf");
+        var drag = apple.GetComponent<PtdDragDrop>()!;
+        var home = apple.Rect.WorldPosition;
+
+        game.Host.Drag(HeadlessHost.CentreOf(apple), new Vector2(960, 900), frames: 20);
+        Assert.True(drag.IsSnappingBack);
+        Assert.NotSame(shelf, apple.Parent);
+        Assert.Null(apple.Ptd().Parent);
+        Assert.True(game.Host.RunUntil(() => !drag.IsSnappingBack, 60));
+        Assert.Same(shelf, apple.Parent);
+        Assert.Same(shelf.Ptd(), apple.Ptd().Parent);
+        Assert.True(Vector2.Distance(home, apple.Rect.WorldPosition) < 0.01f);
+        Assert.Equal(new[] { "apple:ev_back" }, Journal);
+    }
+
+    [Theory]
+    [InlineData(400, 0, 0, 0, 0)]        // centred and larger than the limit: unchanged
+    [InlineData(400, 300, -300, 100, -100)] // dragged too far right and down: its left and top edges come back
+    [InlineData(100, 0, 0, 50, -50)]     // smaller than the limit: the later rules win, right and bottom
+    public void The_inner_limit_keeps_the_picture_over_the_limit_area(float size, float x, float y, float ex, float ey)
+    {
+        var root = Fam.Canvas();
+        var picture = Fam.Thing(root, "picture", x, y, size);
+        var limit = Fam.Thing(root, "limit", 999, 999, 200); // only its size counts
+        PtdDraggable.ApplyInnerLimit(picture.Rect, limit.Rect);
+        Assert.Equal(new Vector2(ex, ey), picture.Rect.AnchoredPosition);
     }
 }
 
@@ -229,5 +286,28 @@ public sealed class GravityTests
         Assert.True(SettleFrames(g) > 0);
         float summed = o.Rect.AnchoredPosition.X + parentX;
         Assert.InRange(MathF.Abs(summed), 910 - 350 * Dt, 910);
+    }
+}
+
+/// <summary>The candidates of a drop, on a root canvas drawn at half size (a small window).</summary>
+public sealed class CollisionCandidateTests
+{
+    [Fact]
+    public void Near_and_far_candidates_are_told_apart_in_canvas_units_whatever_the_window_size()
+    {
+        var root = Fam.Canvas();
+        var fruit = Fam.Thing(root, "fruit", 0, 0);
+        var near = Fam.Thing(root, "near", 0, -50);  // 50 canvas units away: tried first
+        var far = Fam.Thing(root, "far", 0, -150);   // 150 canvas units away: tried last
+        var right = Fam.Thing(root, "right", 260, 0); // no horizontal overlap: never tried
+        var colliders = new[] { fruit, near, far, right }.Select(o => o.With<PtdCollider>(c => c.m_colliders.Add(new ColliderData { m_id = o.Name, m_area = o.Rect }))).ToArray();
+        TestController.Start(root);
+        var scaler = root.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScale = 0.5f;
+        Assert.Equal(0.5f, root.Rect.LocalScale.X);
+
+        var task = CollisionTask.Prepare(fruit.Ptd(), colliders);
+        Assert.Equal(new[] { "near", "far" }, task.Candidates.Select(c => c.Owner!.Owner.Name));
     }
 }

@@ -65,6 +65,50 @@ public sealed class MoreStateTests
     }
 
     [Fact]
+    public void A_select_list_key_survives_a_reload_and_steps_on_from_the_saved_position()
+    {
+        PtdArrayable Shirt(out SceneObject o)
+        {
+            var root = Fam.Canvas();
+            o = Fam.Thing(root, "shirt", 0, 0, saveable: true);
+            var a = o.With<PtdArrayable>(p =>
+            {
+                p.m_keyData = new[] { "red", "blue", "green" }.Select((k, i) => new ArrayImageData { m_id = k, m_valueData = new[] { new SpriteData { m_id = "v", m_sprite = Pics[i] } } }).ToArray();
+                p.m_defaultKeyId = "red";
+                p.m_defaultValueId = "v";
+                p.m_selectKeyEvs = new[]
+                {
+                    new SelectArrayEv { m_ids = new[] { "red" } },
+                    new SelectArrayEv
+                    {
+                        m_ids = new[] { "red", "blue", "green" },
+                        m_selectEvs = new[]
+                        {
+                            new SelectableEv { m_type = EventScope.Global, m_eventId = "ev_next", m_compareSenderType = ComparisonType.Contain, m_delta = 1 },
+                            new SelectableEv { m_type = EventScope.Global, m_eventId = "ev_prev", m_compareSenderType = ComparisonType.Contain, m_delta = -1 },
+                        },
+                    },
+                };
+            });
+            TestController.Start(root);
+            return a;
+        }
+
+        var first = Shirt(out var o1);
+        first.OnReceiveEvent(new BaseSenderEv("x", "ev_next"), EventScope.Global);
+        first.OnReceiveEvent(new BaseSenderEv("x", "ev_next"), EventScope.Global);
+        Assert.Equal("green", first.Key);
+
+        var again = Shirt(out var o2);
+        foreach (var kv in o1.Ptd().ObjectData.kv) o2.Ptd().ObjectData.InsertPair(new KVData(kv.k, kv.v));
+        again.OnLoaded();
+        Assert.Equal("green", again.Key);
+        Assert.Same(Pics[2], o2.GetComponent<UiImage>()!.Sprite);
+        again.OnReceiveEvent(new BaseSenderEv("x", "ev_prev"), EventScope.Global);
+        Assert.Equal("blue", again.Key);
+    }
+
+    [Fact]
     public void A_puzzle_is_solved_once_when_every_tappable_shows_its_solved_record()
     {
         var root = Fam.Canvas();
@@ -187,6 +231,30 @@ public sealed class MoreStateTests
         for (int i = 0; i < 30; i++) plate.Ptd().UpdateObject(0.01f);
         Swipe();
         Assert.Equal(new[] { "sponge:ev_rub", "sponge:ev_rub", "sponge:ev_clean" }, heard);
+    }
+
+    [Fact]
+    public void A_swipe_that_did_not_start_a_drag_rubs_nothing()
+    {
+        var root = Fam.Canvas();
+        var heard = new List<string>();
+        var sponge = Fam.Thing(root, "sponge", 0, 0);
+        var plate = Fam.Thing(root, "plate", 0, 0, 200);
+        plate.AddComponent<TweenScale>().m_tweenData.m_id = "tw_wobble";
+        var rub = sponge.With<PtdDragStay>(d =>
+        {
+            d.m_isInactive = true;
+            d.m_onCollidingTweenId = "tw_wobble";
+            d.m_hasCounterEv = true;
+            d.m_onIncrementedEv = new BaseSenderEv("sponge", "ev_rub");
+        });
+        sponge.Listen(heard, "ev_", EventScope.Internal);
+        TestController.Start(root);
+        rub.m_target = plate.Ptd();
+        rub.OnStartSwipe(new SwipeEventData(Vector2.Zero, Vector2.Zero));
+        rub.OnSwiping(new SwipeEventData(new Vector2(1, 0), Vector2.Zero));
+        Assert.Equal(0, rub.Counter);
+        Assert.Empty(heard);
     }
 
     [Fact]

@@ -412,7 +412,9 @@ public class PtdDragDrop : PtdDraggable, IUpdateableComponent
             if (m_hasSuccessDropEv) BroadcastEvent(m_successDropEv);
             if (!m_snapBackOnSuccess) return;
         }
-        else if (!m_attachParentAfterSnapBackDone) ReturnToOriginParent();
+        // The anchored snap-back aims at a place inside the origin parent, so it must be there
+        // first, whether the drop hit or missed.
+        if (!m_attachParentAfterSnapBackDone) ReturnToOriginParent();
         SnapBack();
     }
 
@@ -462,7 +464,8 @@ public class PtdDragStay : PtdDraggable
     public override void OnSwiping(SwipeEventData data)
     {
         base.OnSwiping(data);
-        if (m_counter >= m_maxCount || m_target == null || Owner == null) return;
+        // Only a drag that started counts: a refused one (inactive, or the object busy) rubs nothing.
+        if (!m_hasDragged || m_counter >= m_maxCount || m_target == null || Owner == null) return;
         if (!RectExt.Intersects(Owner.RootTransform.RectAgainstRoot(), m_target.RootTransform.RectAgainstRoot())) return;
         if (m_target.Tweener.IsTweenPlaying(m_onCollidingTweenId)) return;
         m_target.Tweener.PlayExistingTween(m_onCollidingTweenId);
