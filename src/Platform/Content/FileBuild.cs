@@ -80,8 +80,33 @@ internal sealed partial class FileBuild
         ApplyObjectSettings(o, props, path);
         if (props.TryGetValue("components", out var comps)) BuildComponents(o, comps, Path(path, "components"));
         if (props.TryGetValue("children", out var kids)) BuildChildren(o, kids, Path(path, "children"));
-        if (props.TryGetValue("overrides", out var ov)) pendingOverrides.Add((o, ov, Path(path, "overrides"), templateBuild));
+        if (props.TryGetValue("overrides", out var ov))
+        {
+            BuildAddedChildren(o, ov, Path(path, "overrides"));
+            pendingOverrides.Add((o, ov, Path(path, "overrides"), templateBuild));
+        }
         return o;
+    }
+
+    /// <summary>
+    /// Builds the "addChildren" lists of an override block and of its "children" blocks in the first
+    /// pass, so the new objects' ids and fields join this file like any other object's. A block that is
+    /// not an object is left for the second pass to report.
+    /// </summary>
+    void BuildAddedChildren(SceneObject o, JsonElement block, string path)
+    {
+        if (block.ValueKind != JsonValueKind.Object) return;
+        var props = Props(block, path);
+        if (props.TryGetValue("children", out var kids) && kids.ValueKind == JsonValueKind.Object)
+        {
+            var kp = Path(path, "children");
+            foreach (var (childPath, childBlock) in Props(kids, kp))
+            {
+                var child = o.Find(childPath) ?? throw Error(Path(kp, childPath), $"no object '{childPath}' below '{o.Name}'");
+                BuildAddedChildren(child, childBlock, Path(kp, childPath));
+            }
+        }
+        if (props.TryGetValue("addChildren", out var added)) BuildChildren(o, added, Path(path, "addChildren"));
     }
 
     void ApplyObjectSettings(SceneObject o, Dictionary<string, JsonElement> props, string path)
@@ -181,12 +206,12 @@ internal sealed partial class FileBuild
         foreach (var (instance, block, path, template) in pendingOverrides) ApplyOverride(instance, block, path, template);
     }
 
-    static readonly string[] overrideObjectKeys = { "name", "active", "layer", "rect", "children" };
+    static readonly string[] overrideObjectKeys = { "name", "active", "layer", "rect", "children", "addChildren" };
 
     /// <summary>
     /// An override block: object settings ("name", "active", "layer", "rect"), component fields keyed
-    /// by a component id of the template or a component type on this object, and "children": blocks
-    /// keyed by a path of names below this object.
+    /// by a component id of the template or a component type on this object, "children": blocks
+    /// keyed by a path of names below this object, and "addChildren": objects added after its own.
     /// </summary>
     void ApplyOverride(SceneObject o, JsonElement block, string path, FileBuild template)
     {
@@ -200,6 +225,7 @@ internal sealed partial class FileBuild
                 case "active": o.SetActive(ReadBool(value, kp)); continue;
                 case "layer": o.Layer = ReadLayer(value, kp); continue;
                 case "rect": ApplyRect(o.Rect, value, kp); continue;
+                case "addChildren": continue; // built in the first pass
                 case "children":
                     if (value.ValueKind != JsonValueKind.Object) throw Error(kp, $"expected an object of child paths, got {Got(value)}");
                     foreach (var (childPath, childBlock) in Props(value, kp))
