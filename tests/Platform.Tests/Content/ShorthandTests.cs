@@ -70,25 +70,27 @@ public class ShorthandTests
         {"objects": [
           {"template": "panel", "id": "panel", "overrides": {
             "addChildren": [{"name": "Top"}],
-            "children": {"Frame/Content": {
+            "children": {"Frame": {"name": "Border"}, "Frame/Content": {
               "addChildren": [
-                {"name": "Card", "id": "card", "components": [{"type": "FixtureHolder", "Target": "@panel/Frame/Content/Own", "Peer": "@other"}]},
+                {"name": "Card", "id": "card", "components": [{"type": "FixtureHolder", "Target": "@panel/Border/Content/Own", "Peer": "@other"}]},
                 {"template": "panel", "name": "Inner"}
               ]}}}},
-          {"name": "Other", "components": [{"type": "FixtureHolder", "id": "other", "Target": "@card"}]}
+          {"name": "Other", "components": [{"type": "FixtureHolder", "id": "other", "Target": "@card", "Area2": "@panel/Border/Content/Own"}]}
         ]}
         """);
         var roots = new ContentLoader(new Platform.Assets.ContentStore(c.Root)).LoadScene("S");
 
         var panel = roots[0];
-        Assert.Equal(new[] { "Frame", "Top" }, panel.Children.Select(k => k.Name));
-        var content = panel.Find("Frame/Content")!;
+        // Paths name the template's objects; a rename is what references in the file see.
+        Assert.Equal(new[] { "Border", "Top" }, panel.Children.Select(k => k.Name));
+        var content = panel.Find("Border/Content")!;
         Assert.Equal(new[] { "Own", "Card", "Inner" }, content.Children.Select(k => k.Name));
         Assert.NotNull(content.Find("Inner/Frame/Content/Own")); // a placed template inside the added children
         var card = content.Find("Card")!.GetComponent<FixtureHolder>()!;
         Assert.Same(content.Find("Own"), card.Target);
         Assert.Same(roots[1].GetComponent<FixtureHolder>(), card.Peer);
         Assert.Same(content.Find("Card"), roots[1].GetComponent<FixtureHolder>()!.Target);
+        Assert.Same(content.Find("Own")!.Rect, roots[1].GetComponent<FixtureHolder>()!.Area2);
     }
 
     [Theory]
