@@ -37,8 +37,25 @@ public sealed class DataFiles
         RemoveStaleTemporaryFiles(ProcessStartUtc());
     }
 
-    static DateTime ProcessStartUtc()
+    /// <summary>When this process started, as exactly as the system tells it.</summary>
+    internal static DateTime ProcessStartUtc()
     {
+        // The general answer counts from a boot time in whole seconds; on Linux the uptime clock
+        // gives it to a hundredth, so a file left by a run killed just before this one counts as old.
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var uptime = File.ReadAllText("/proc/uptime").Split(' ')[0];
+            if (fields.Length > 19
+                && long.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out var startTicks)
+                && double.TryParse(uptime, NumberStyles.Float, CultureInfo.InvariantCulture, out var up))
+            {
+                const double TicksPerSecond = 100; // USER_HZ on every Linux build we run on
+                return DateTime.UtcNow - TimeSpan.FromSeconds(up - startTicks / TicksPerSecond);
+            }
+        }
+        catch (Exception e) when (IsFileError(e) || e is FormatException or OverflowException) { }
         try { return System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
