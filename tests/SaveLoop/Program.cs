@@ -4,6 +4,7 @@ using Platform.IO;
 // Opens the data folder (which clears what an earlier killed run left), then rewrites a few save
 // records generation after generation until killed. With --once it only opens the folder.
 var files = new DataFiles(args[0]);
+files.CreateFolder("");
 Console.Out.WriteLine("ready");
 Console.Out.Flush();
 if (args.Length > 1 && args[1] == "--once") return 0;
