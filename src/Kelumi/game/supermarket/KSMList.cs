@@ -40,7 +40,7 @@ public sealed class KSMListController : Component, ISceneController
         m_system.InitAisleData(m_aisleId);
         m_aisleData = m_system.GetAisleData();
         if (m_aisleData == null) return;
-        _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData);
+        _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData, MathExtensions.Random(Loop?.Random));
         m_listView?.InitList(m_ksmmsPersister.GetLastItemList(m_aisleData.m_aisleName) ?? new List<Item>(),
             m_ksmmsPersister.GetTotalPerItem(), m_isTappable);
     }
@@ -53,12 +53,14 @@ public sealed class KSMListController : Component, ISceneController
 /// <summary>Draws an aisle's list into the trip state when the trip has none for it yet.</summary>
 public sealed class KSMListRandom
 {
-    readonly Random m_rand = new(Guid.NewGuid().GetHashCode());
+    readonly RandomSource m_rand;
     readonly KSMAisle m_aisleData;
     readonly KSMPersister m_ksmmsPersister;
 
-    public KSMListRandom(KSMAisle aisleData, KSMPersister persister, bool resetPrevData)
+    /// <summary>Draws with <paramref name="random"/>, the scene's random source.</summary>
+    public KSMListRandom(KSMAisle aisleData, KSMPersister persister, bool resetPrevData, RandomSource random)
     {
+        m_rand = random;
         m_aisleData = aisleData;
         m_ksmmsPersister = persister;
         persister.SetTotalPerItem(aisleData.m_totalEachItem);
@@ -89,7 +91,7 @@ public sealed class KSMListRandom
         int n = Math.Min(GetTotalItemInList(1), candidates.Count);
         for (int k = 0; k < n; k++)
         {
-            int pick = m_rand.Next(0, candidates.Count);
+            int pick = m_rand.Range(0, candidates.Count);
             AddItemToList(0, candidates[pick]);
             candidates.RemoveAt(pick);
         }
@@ -106,9 +108,9 @@ public sealed class KSMListRandom
             int n = Math.Min(length, candidates.Count);
             for (int k = 0; k < n; k++)
             {
-                int pick = m_rand.Next(0, candidates.Count);
+                int pick = m_rand.Range(0, candidates.Count);
                 int c = candidates[pick];
-                AddItemToList(c, m_rand.Next(0, cats[c].item.Count));
+                AddItemToList(c, m_rand.Range(0, cats[c].item.Count));
                 candidates.RemoveAt(pick);
             }
             return;
@@ -117,7 +119,7 @@ public sealed class KSMListRandom
         int m = Math.Min(length, items.Count);
         for (int k = 0; k < m; k++)
         {
-            int pick = m_rand.Next(0, items.Count);
+            int pick = m_rand.Range(0, items.Count);
             AddItemToList(0, items[pick]);
             items.RemoveAt(pick);
         }

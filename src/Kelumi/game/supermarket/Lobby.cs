@@ -737,11 +737,11 @@ public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
     void StartRandom(bool right, float delay)
     {
         if (m_available.Count == 0) return;
-        var rnd = (Loop ?? GameLoop.Current)?.Random;
-        int i = rnd?.Range(0, m_available.Count) ?? 0;
+        var rnd = MathExtensions.Random(Loop?.Random);
+        int i = rnd.Range(0, m_available.Count);
         var car = m_available[i];
         m_available.RemoveAt(i);
-        car.Begin(right, delay, rnd?.Range(0, 10) ?? 0);
+        car.Begin(right, delay, rnd.Range(0, 10));
     }
 
     public void UpdateComponent(float dt)
@@ -782,8 +782,7 @@ public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
                 car.Owner.SetActive(false);
                 m_tweens[car].Stop();
                 m_available.Add(car);
-                var rnd = (Loop ?? GameLoop.Current)?.Random;
-                StartRandom(m_nextRight, rnd?.Range(1, 3) ?? 1);
+                StartRandom(m_nextRight, MathExtensions.Random(Loop?.Random).Range(1, 3));
                 m_nextRight = !m_nextRight;
             }
         }
@@ -991,7 +990,7 @@ public sealed class SushiLobbyController : PtdComponentActive, IUpdateableCompon
         float step = length / numberSushi;
         var pos = start;
         int next = 0; // index into the route's corners: 0..n-1 are the path points, n is the start again
-        int sample = (Loop ?? GameLoop.Current)?.Random.Range(0, sushiSamples.Count) ?? 0;
+        int sample = MathExtensions.Random(Loop?.Random).Range(0, sushiSamples.Count);
         int guard = numberSushi * 4 + 4; // a route much longer than the rail must not place dishes forever
         while (guard-- > 0)
         {

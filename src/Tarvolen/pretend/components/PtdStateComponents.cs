@@ -470,8 +470,7 @@ public class PtdRandomNumber : PtdComponentActive
     public int m_minNumber;
     public int m_maxNumber;
 
-    RandomSource Random => (Loop ?? GameLoop.Current)?.Random ?? Shared;
-    static readonly RandomSource Shared = new();
+    RandomSource Random => MathExtensions.Random(Loop?.Random);
 
     public override void OnStartGame()
     {
