@@ -98,9 +98,10 @@ public sealed class SceneHost : IDisposable
     /// <summary>A host over the content, not started yet (for tests that place objects before the first scene).</summary>
     public HeadlessHost Create(int width = 1920, int height = 1080, float frameSeconds = 1f / 60f)
     {
-        SaveFiles.Folder = SaveFolder;
         ClipLibrary.UseContent(Store, renderInBackground: false);
         Host = new HeadlessHost(null, null, width, height, frameSeconds, Seed, ClockStart);
+        // A save moved aside is stamped by the run's clock, not the wall clock.
+        SaveFiles.Data = new Platform.IO.DataFiles(SaveFolder, Host.Loop.Clock);
         Provider.Install(Host.Loop);
         Host.Loop.Scenes.SetBuildList(BuildScenes.Concat(TestScenes.Where(s => !BuildScenes.Contains(s))));
         return Host;
