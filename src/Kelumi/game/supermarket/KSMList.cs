@@ -428,9 +428,8 @@ public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopLis
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var check in m_onCheckListEvs)
+        if (m_onCheckListEvs.FirstMatch(ev, scope) is { } check)
         {
-            if (check == null || !check.Matches(ev, scope, false)) continue;
             string id = ev.m_eventId ?? "";
             string item = id.Length >= check.m_eventId.Length ? id.Substring(check.m_eventId.Length) : "";
             bool right = CheckList(m_aisleName, item, out bool complete);

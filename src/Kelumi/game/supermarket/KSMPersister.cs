@@ -310,9 +310,8 @@ public sealed class ClearTemporaryData : PtdComponentActive
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
-        foreach (var r in m_clearTemporaryEvs)
+        if (m_clearTemporaryEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             m_persister?.FlushTemporaryObjects();
             return true;
         }

@@ -486,18 +486,18 @@ public sealed class HintControllerLobby : PtdComponentActive, IUpdateableCompone
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        if (m_startHint.Exists(r => r != null && r.Matches(ev, scope, false)))
+        if (m_startHint.AnyMatch(ev, scope))
         {
             m_timer = new Timer(m_showCounter);
             return true;
         }
-        if (m_stopHint.Exists(r => r != null && r.Matches(ev, scope, false)))
+        if (m_stopHint.AnyMatch(ev, scope))
         {
             HideFinger();
             HideBubble();
             return true;
         }
-        if (m_stopFingerOnly.Exists(r => r != null && r.Matches(ev, scope, false)))
+        if (m_stopFingerOnly.AnyMatch(ev, scope))
         {
             HideFinger();
             return true;
@@ -624,12 +624,12 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
         base.OnReceiveEvent(ev, scope);
-        if (m_activatedEvs.Exists(r => r != null && r.Matches(ev, scope, false)))
+        if (m_activatedEvs.AnyMatch(ev, scope))
         {
             m_following = m_started;
             return true;
         }
-        if (m_deactivatedEvs.Exists(r => r != null && r.Matches(ev, scope, false)))
+        if (m_deactivatedEvs.AnyMatch(ev, scope))
         {
             m_following = false;
             m_pressed = false;

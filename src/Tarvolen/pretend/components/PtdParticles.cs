@@ -207,9 +207,8 @@ public class PtdParticleController : PtdComponentActive, IUpdateableComponent
             m_isLoop = false;
             return true;
         }
-        foreach (var l in m_limitSpriteSelectionEvs)
+        if (m_limitSpriteSelectionEvs.FirstMatch(ev, scope) is { } l)
         {
-            if (l == null || !l.Matches(ev, scope, false)) continue;
             foreach (var p in m_particles)
             {
                 m_image = p.Image;
@@ -789,9 +788,8 @@ public class PtdParticleSelector : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var r in m_selectParticleControllerEvs)
+        if (m_selectParticleControllerEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             int i = GetIndex();
             if (i >= 0) m_particleControllers[i].OnParticleStart();
             return true;
