@@ -399,7 +399,7 @@ public class CheckListEvent : BaseReceiverEv
 /// An aisle's checkout of pieces: each "ev_check_" + item event is counted against the trip's list,
 /// answered with right or wrong, and the aisle's complete events follow 0.5 s after the last piece.
 /// </summary>
-public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopListController
+public sealed class KSMShop : KSMComponent, IUpdateableComponent, IShopListController
 {
     public CheckListEvent[] m_onCheckListEvs = Array.Empty<CheckListEvent>();
     public BaseSenderEv[] m_onCompleteEvs = Array.Empty<BaseSenderEv>();
@@ -418,7 +418,7 @@ public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopLis
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_system = KSMLookup.System<KSMSystem>();
+        m_system = GameSystem;
         m_ksmmsPersister = m_system?.Persister;
         m_aisleName = m_system?.GetAisleData()?.m_aisleName ?? "";
         m_listView?.SetController(this);
@@ -494,7 +494,7 @@ public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopLis
 /// The trip's pop-up: the aisles to visit appear one by one as bubbles, wave gently, and the
 /// pop-up closes on a tap or after 10 seconds.
 /// </summary>
-public sealed class StarterListController : PtdComponentActive, IUpdateableComponent
+public sealed class StarterListController : KSMComponent, IUpdateableComponent
 {
     public List<SceneObject> m_list = new();
     public BaseReceiverEv m_onStartAnim = new();
@@ -519,7 +519,7 @@ public sealed class StarterListController : PtdComponentActive, IUpdateableCompo
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_sfxManager = KSMLookup.System<KSMSystem>()?.Sfx;
+        m_sfxManager = Sfx;
         Host.SetActive(false);
         m_tweener = new CTweenChainer();
         m_idleScaleTweener = new CTweenChainer();
@@ -529,7 +529,7 @@ public sealed class StarterListController : PtdComponentActive, IUpdateableCompo
             m_tweener.Add(b, false);
             m_idleScaleTweener.Add(b, false);
         }
-        var entries = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle") ?? new List<Item>();
+        var entries = GamePersister?.GetLastItemList("aisle") ?? new List<Item>();
         m_totalShowedItem = Math.Min(entries.Count, m_list.Count);
         for (int i = 0; i < m_list.Count; i++)
         {

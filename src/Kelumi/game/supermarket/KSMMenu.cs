@@ -296,7 +296,7 @@ public sealed class KSMLocalizedText : Component
     void Refresh()
     {
         if (m_text == null) return;
-        bool ind = TarvEngine.Instance?.GetSystem<KSMSystem>()?.IsLangInd ?? true;
+        bool ind = KSMLookup.System<KSMSystem>(this)?.IsLangInd ?? true;
         int want = ind ? 1 : 0;
         if (want == m_shown) return;
         m_shown = want;

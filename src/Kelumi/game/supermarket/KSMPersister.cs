@@ -296,7 +296,7 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
 }
 
 /// <summary>Starts a fresh trip when one of its events arrives.</summary>
-public sealed class ClearTemporaryData : PtdComponentActive
+public sealed class ClearTemporaryData : KSMComponent
 {
     public List<BaseReceiverEv> m_clearTemporaryEvs = new();
 
@@ -305,7 +305,7 @@ public sealed class ClearTemporaryData : PtdComponentActive
     public override void InitComponent(Tarvolen.Core.ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)

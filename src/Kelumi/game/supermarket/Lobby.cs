@@ -17,7 +17,7 @@ namespace Kelumi.Supermarket;
 /// The lobby: opens the listed aisles, closes and ticks off the finished ones, pans the panorama
 /// on swipes, turns Pimi toward what the child taps and announces when the whole list is done.
 /// </summary>
-public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, IShopListController
+public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopListController
 {
     public BaseReceiverEv m_buttonNavigationStartEv = new();
     public BaseReceiverEv m_buttonNavigationEndEv = new();
@@ -52,10 +52,8 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     string m_lastSwipe = "";
     KSMPersister? m_persister;
     SfxManager? m_sfxManager;
-    bool m_doneNextFrame;
-    long m_initFrame;
-    BaseSenderEv? m_walkNextFrame;
-    long m_walkFrame;
+    readonly NextFrame<BaseSenderEv> m_doneNextFrame = new();
+    readonly NextFrame<BaseSenderEv> m_walkNextFrame = new();
 
     public float LimitPosX => m_limitPosX;
     public bool IsIdleTimerRunning => m_timer != null;
@@ -63,7 +61,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var system = KSMLookup.System<KSMSystem>();
+        var system = GameSystem;
         m_persister = system?.Persister;
         m_sfxManager = system?.Sfx;
 
@@ -102,8 +100,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
                 m_persister!.RemoveListItem(m_aisleName, c.m_imagesName[0]);
                 m_listView?.OnItemDone(c.m_imagesName[0]);
             }
-            if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame = true;
-            m_initFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
+            if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame.Set(m_onDoneEv, Loop);
         }
 
         // 6. Swipes pan the panorama.
@@ -207,8 +204,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
             if (aisle.Length == 0) return true;
             foreach (var a in m_aisles)
                 if (a != null && a.Owner.Name.ToLowerInvariant().Contains(aisle, StringComparison.Ordinal)) TurnToward(a);
-            m_walkNextFrame = new BaseSenderEv(ev.m_senderId, "ev_" + aisle);
-            m_walkFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
+            m_walkNextFrame.Set(new BaseSenderEv(ev.m_senderId, "ev_" + aisle), Loop);
             return true;
         }
         if (m_toCashier.Matches(ev, scope, false))
@@ -231,17 +227,8 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     public void UpdateComponent(float dt)
     {
         // Announced on the frame after the lobby set itself up, so every object has started by then.
-        if (m_doneNextFrame && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_initFrame)
-        {
-            m_doneNextFrame = false;
-            BroadcastEvent(m_onDoneEv);
-        }
-        if (m_walkNextFrame != null && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_walkFrame)
-        {
-            var walk = m_walkNextFrame;
-            m_walkNextFrame = null;
-            BroadcastEvent(walk);
-        }
+        if (m_doneNextFrame.Take(Loop) is { } done) BroadcastEvent(done);
+        if (m_walkNextFrame.Take(Loop) is { } walk) BroadcastEvent(walk);
         if (m_timer != null && !m_timer.UpdateTimer(dt))
         {
             m_timer = null;
@@ -332,21 +319,21 @@ public sealed class LobbyTappable : PtdTappable
 }
 
 /// <summary>Shows the list's scroll arrows only when the lobby list is longer than three entries.</summary>
-public sealed class ShopArrowCheck : PtdComponentActive
+public sealed class ShopArrowCheck : KSMComponent
 {
     public SceneObject? m_arrowUp;
     public SceneObject? m_arrowDown;
 
     public override void OnStartGame()
     {
-        int n = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle")?.Count ?? 0;
+        int n = GamePersister?.GetLastItemList("aisle")?.Count ?? 0;
         m_arrowUp?.SetActive(n > 3);
         m_arrowDown?.SetActive(n > 3);
     }
 }
 
 /// <summary>The door alarm: Pimi walking out (facing left) with goods in the cart.</summary>
-public sealed class SensorDetector : PtdComponentActive, IUpdateableComponent
+public sealed class SensorDetector : KSMComponent, IUpdateableComponent
 {
     public SceneObject? m_pimiLeft;
     public PtdObject? m_otherSensor;
@@ -362,7 +349,7 @@ public sealed class SensorDetector : PtdComponentActive, IUpdateableComponent
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_sfx = KSMLookup.System<KSMSystem>()?.Sfx;
+        m_sfx = Sfx;
     }
 
     public void UpdateComponent(float dt)
@@ -442,7 +429,7 @@ public sealed class PimiFrontFootController : PtdComponentActive, IUpdateableCom
 }
 
 /// <summary>The hint bubble and finger, used in the lobby and in aisles.</summary>
-public sealed class HintControllerLobby : PtdComponentActive, IUpdateableComponent
+public sealed class HintControllerLobby : KSMComponent, IUpdateableComponent
 {
     public List<BaseReceiverEv> m_stopHint = new();
     public List<BaseReceiverEv> m_stopFingerOnly = new();
@@ -464,7 +451,7 @@ public sealed class HintControllerLobby : PtdComponentActive, IUpdateableCompone
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var system = KSMLookup.System<KSMSystem>();
+        var system = GameSystem;
         m_persister = system?.Persister;
         m_sfx = system?.Sfx;
         m_aisleName = system?.GetAisleData()?.m_aisleName ?? "";
@@ -652,7 +639,7 @@ public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
             return;
         }
         if (!m_following || !IsActive) return;
-        var input = (Loop ?? GameLoop.Current)?.Input;
+        var input = Loop?.Input;
         var space = Host.Parent?.Rect;
         if (input != null && input.TouchCount > 0 && space != null)
         {
@@ -790,7 +777,7 @@ public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
 }
 
 /// <summary>The slow car and the helicopter: back and forth between two edges, remembered within a trip.</summary>
-public abstract class LobbyShuttle : PtdComponentActive, IUpdateableComponent
+public abstract class LobbyShuttle : KSMComponent, IUpdateableComponent
 {
     public BaseReceiverEv m_saveState = new();
     public BaseReceiverEv m_activeMove = new();
@@ -811,7 +798,7 @@ public abstract class LobbyShuttle : PtdComponentActive, IUpdateableComponent
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
         m_speed = InitialSpeed;
         m_moving = m_turning = false;
         if (m_persister != null && KSMPersister.HasPosition(Stored))

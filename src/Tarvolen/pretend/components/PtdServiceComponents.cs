@@ -80,7 +80,7 @@ public class PtdScreenCapture : PtdComponentActive
     IEnumerator Capture()
     {
         yield return WaitEndOfFrame.Instance;
-        var screen = (Loop ?? GameLoop.Current)?.ScreenCapture;
+        var screen = Loop?.ScreenCapture;
         if (screen == null)
         {
             Log.Error($"{this}: this host cannot read the screen; no capture made");

@@ -20,7 +20,7 @@ public static class PtdResources
     /// <summary>The store of the running scenes, or the game's content folder for scenes built in code.</summary>
     public static ContentStore? Store(Component c)
     {
-        var loop = c.Loop ?? GameLoop.Current;
+        var loop = c.Loop;
         return (loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store ?? Default.Value;
     }
 
