@@ -3,9 +3,13 @@ using Kelumi.Supermarket;
 namespace Kelumi.Tests.Supermarket;
 
 [Collection(EngineCollection.Name)]
-public sealed class MenuTests : IDisposable
+public class MenuTests : IDisposable
 {
-    readonly GameHost game = new();
+    readonly GameHost game;
+
+    public MenuTests() : this(null, null) { }
+
+    protected MenuTests(int? seed, DateTime? clockStart) => game = new GameHost(seed, clockStart);
 
     public void Dispose() => game.Dispose();
 
@@ -132,6 +136,6 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(1, sfx.Sources.Count(s => s.IsPlaying() && s.GetAudioName() == Constants.SfxBackground));
     }
 
-    static bool TarvEngineTransitionBusy() =>
-        Tarvolen.Core.TarvEngine.Instance?.GetSystem<SceneTransition.SceneTransitionManager>()?.IsChanging ?? false;
+    bool TarvEngineTransitionBusy() =>
+        game.Scenes.System<SceneTransition.SceneTransitionManager>()?.IsChanging ?? false;
 }

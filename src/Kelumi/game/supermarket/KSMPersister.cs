@@ -305,7 +305,7 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
 }
 
 /// <summary>Starts a fresh trip when one of its events arrives.</summary>
-public sealed class ClearTemporaryData : PtdComponentActive
+public sealed class ClearTemporaryData : KSMComponent
 {
     public List<BaseReceiverEv> m_clearTemporaryEvs = new();
 
@@ -314,14 +314,13 @@ public sealed class ClearTemporaryData : PtdComponentActive
     public override void InitComponent(Tarvolen.Core.ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
-        foreach (var r in m_clearTemporaryEvs)
+        if (m_clearTemporaryEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             m_persister?.FlushTemporaryObjects();
             return true;
         }

@@ -364,9 +364,8 @@ public class PtdAttachable : PtdComponentActive, IDataProvider<ParentAreaData>
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || m_targetObject == null) return false;
-        foreach (var a in m_attachEvs)
+        if (m_attachEvs.FirstMatch(ev, scope) is { } a)
         {
-            if (a == null || !a.Matches(ev, scope, false)) continue;
             m_targetObject.SetParent(a.m_parent);
             if (a.m_parentArea != null) m_targetObject.RootTransform.Owner.SetParent(a.m_parentArea.Owner, true);
             m_targetObject.ObjectData.RemovePair(SaveKeys.ColliderArea);
@@ -503,9 +502,8 @@ public class PtdStickable : PtdComponentActive, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var s in m_stickEvs)
+        if (m_stickEvs.FirstMatch(ev, scope) is { } s)
         {
-            if (s == null || !s.Matches(ev, scope, false)) continue;
             if (ev is not CollisionSenderEv col || col.m_data == null) return false;
             var d = col.m_data;
             var parent = d.m_otherCollider?.Owner;
