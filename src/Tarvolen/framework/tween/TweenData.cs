@@ -38,7 +38,7 @@ public struct RangeData
             m_hasClamped = true;
         }
         if (MathExtensions.Approximately(m_min, m_max)) return m_max;
-        return (float)(m_min + (m_max - m_min) * MathExtensions.GetRandom().NextDouble());
+        return (float)(m_min + (m_max - m_min) * MathExtensions.Random().Range(0f, 1f));
     }
 }
 
