@@ -200,6 +200,9 @@ public sealed class KSMList : Component
             m_isAbleToScroll = true;
             if (m_scrollArea != null && m_gestures == null)
             {
+                // The list area catches drags only while there is something to scroll; otherwise a
+                // tap there falls through to the board below.
+                if (m_scrollArea.Owner.GetComponent<Platform.UI.Graphic>() is { } area) area.ReceivesPointer = true;
                 m_gestures = new CGestureHandler(m_scrollArea.Owner);
                 m_gestures.SetDraggable();
                 m_gestures.OnStartSwipeListeners += _ => { if (m_touchable) m_scroller?.OnBeginScroll(); };
