@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Input;
 using Platform.Scene;
 
@@ -7,6 +8,8 @@ namespace Platform.Hosting;
 /// <summary>
 /// Runs the frame loop without a window or sound, with a fixed delta time and scripted input:
 /// tests, playthroughs and benchmarks drive the game through it exactly as the window would.
+/// The sound device in use keeps time with the frames, so one-shot sounds end and their
+/// players are freed as they are in the window.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -27,7 +30,11 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Loop.Step(FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Loop.Step(FrameSeconds);
+            AudioSource.Device.Update(FrameSeconds);
+        }
     }
 
     public void RunSeconds(float seconds)
