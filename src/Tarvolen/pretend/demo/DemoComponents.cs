@@ -175,7 +175,7 @@ public sealed class PtdDemoDrag : PtdComponentActive
 public sealed class PtdDemoNavigator : PtdComponentActive
 {
     public BaseReceiverEv[] m_goEvs = Array.Empty<BaseReceiverEv>();
-    public string m_sceneId = "";
+    [SceneName] public string m_sceneId = "";
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
