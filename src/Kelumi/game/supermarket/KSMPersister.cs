@@ -148,6 +148,9 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
 
     public void Reset(IDataSerializer serializer) { }
 
+    /// <summary>The largest progress a save may hold (a trip a day for far longer than a childhood).</summary>
+    public const int MaxProgress = 1_000_000;
+
     public void Init(IDataSerializer serializer)
     {
         var loaded = serializer.Load<KSMPersisterData>(GetPath());
@@ -164,6 +167,12 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
             {
                 Log.Error($"save file {GetPath()}: progress {m_data.m_progress} is negative; using 0");
                 m_data.m_progress = 0;
+            }
+            else if (m_data.m_progress > MaxProgress)
+            {
+                // progress + 1 sizes the next list; far beyond any real play it would overflow.
+                Log.Error($"save file {GetPath()}: progress {m_data.m_progress} is out of range; using {MaxProgress}");
+                m_data.m_progress = MaxProgress;
             }
         }
         m_temporaryData ??= new KSMTemporaryData();

@@ -12,6 +12,8 @@ public enum TweenType { To = 0, By = 1 }
 public enum TargetType { Image = 0, UiGroup = 1, UiRect = 2, Text = 3, Transform = 4 }
 
 /// <summary>A float range; the first draw clamps it into [0, 1000], min first, so durations and delays stay sane.</summary>
+/// <remarks>Content may give a fixed value as a plain number.</remarks>
+[Platform.Content.ContentNumber(nameof(m_min), nameof(m_max))]
 public struct RangeData
 {
     public float m_min;

@@ -60,16 +60,31 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         if (g == null) return;
         g.SetTappable();
         g.OnTapListeners += OnTap;
+        g.OnTapDownListeners += OnTapDown;
     }
 
     public bool IsTappable() => IsActive && m_tapDelayTimer == null;
 
+    // The sound of the coming tap already played when the finger landed.
+    bool m_soundedOnPress;
+
+    int NextIndex => m_tapData.Length == 0 ? 0 : Math.Max(0, (m_idx + 1) % m_tapData.Length);
+
+    /// <summary>The tap's sound starts when the finger goes down, the moment a child feels as the tap.</summary>
+    public void OnTapDown(Vector2 pos)
+    {
+        m_soundedOnPress = false;
+        if (!IsTappable() || m_tapData.Length == 0) return;
+        m_sfxManager?.PlaySound(m_tapData[NextIndex].m_sfxs);
+        m_soundedOnPress = true;
+    }
+
     public void OnTap(Vector2 pos)
     {
         if (!IsTappable() || m_tapData.Length == 0) return;
-        m_idx = (m_idx + 1) % m_tapData.Length;
-        if (m_idx < 0) m_idx = 0;
-        m_sfxManager?.PlaySound(m_tapData[m_idx].m_sfxs);
+        m_idx = NextIndex;
+        if (!m_soundedOnPress) m_sfxManager?.PlaySound(m_tapData[m_idx].m_sfxs);
+        m_soundedOnPress = false;
         BroadcastEvent(m_tapData[m_idx]);
         if (m_hasNextTapDelay) m_tapDelayTimer = new Timer(m_delayTapTime);
         Owner?.ObjectData.InsertPair(new KVData(SaveKeys.TappableIndex + ComponentId, m_idx));
