@@ -17,7 +17,7 @@ namespace Kelumi.Supermarket;
 /// The lobby: opens the listed aisles, closes and ticks off the finished ones, pans the panorama
 /// on swipes, turns Pimi toward what the child taps and announces when the whole list is done.
 /// </summary>
-[SendsEvents("ev_turn_right", "ev_turn_left", "ev_swipe_left", "ev_swipe_right", "ev_swipe_done",
+[SendsEvents("ev_turn_right", "ev_turn_left", "ev_swipe_start", "ev_swipe_left", "ev_swipe_right", "ev_swipe_done",
     Prefixes = new[] { "ev_" }, SuffixesFrom = nameof(AisleNames))] // the walk into an aisle
 public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopListController
 {
@@ -245,7 +245,11 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
 
     public void SetParticlePlace(Vector2 pos) { }
 
-    public void OnScollMoveBegin() => m_sfxManager?.PlaySound("button_move");
+    public void OnScollMoveBegin()
+    {
+        m_sfxManager?.PlaySound("button_move");
+        BroadcastEvent(new BaseSenderEv(SenderId, "ev_swipe_start"));
+    }
 
     public void OnScrollMove(float deltaX)
     {

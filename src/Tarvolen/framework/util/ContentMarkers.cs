@@ -27,6 +27,12 @@ public sealed class SentAsPrefixAttribute : Attribute
 {
 }
 
+/// <summary>An authored sender record that code also hands straight to another object (so any scope may hear it).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ReachesOtherObjectAttribute : Attribute
+{
+}
+
 /// <summary>A string field that names a scene (of the build list, or an aisle the lobby keeps barred).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SceneNameAttribute : Attribute
