@@ -32,8 +32,4 @@ public abstract class KSMComponent : PtdComponentActive
 internal static class KSMLookup
 {
     public static T? System<T>(Component c) where T : class => TarvEngine.Of(c.Loop)?.GetSystem<T>();
-
-    /// <summary>The content loader behind the loop's scenes; none when its scenes do not come from content.</summary>
-    public static Platform.Content.ContentLoader? Loader(GameLoop? loop) =>
-        (loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader;
 }

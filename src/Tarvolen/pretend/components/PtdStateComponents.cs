@@ -17,12 +17,14 @@ public static class PtdResources
 {
     static readonly Lazy<ContentStore?> Default = new(ContentStore.FindDefault);
 
+    /// <summary>
+    /// The content loader behind a component's running scenes: the one way game code reaches
+    /// content (records, pictures, templates). None when the scenes do not come from content.
+    /// </summary>
+    public static ContentLoader? Loader(Component c) => (c.Loop?.Scenes.Provider as ContentSceneProvider)?.Loader;
+
     /// <summary>The store of the running scenes, or the game's content folder for scenes built in code.</summary>
-    public static ContentStore? Store(Component c)
-    {
-        var loop = c.Loop;
-        return (loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store ?? Default.Value;
-    }
+    public static ContentStore? Store(Component c) => Loader(c)?.Store ?? Default.Value;
 
     /// <summary>Every picture of an art folder, in the store's order; none (with a log line) without a store.</summary>
     public static IReadOnlyList<Sprite> Folder(Component c, string folder)
