@@ -7,44 +7,29 @@ using TestSupport;
 namespace Kelumi.Tests.Content.Lint;
 
 /// <summary>
-/// Every tappable object of every scene of the build, tapped once as a child would: no tap may
-/// end in an exception or an error-level log line. A tap that leads into another scene is
-/// followed there, then the scene is started afresh for the next tap.
+/// Every tappable object of a scene, tapped once as a child would, objects that a tap brings up
+/// (a settings panel's buttons) included: no tap may end in an exception or an error-level log
+/// line. A tap that leads into another scene is followed there; the next tap starts the scene
+/// afresh and replays the taps that brought its object up.
 /// </summary>
-[Collection(EngineCollection.Name)]
-public class TapPassTests
+public static class TapPass
 {
-    readonly Xunit.Abstractions.ITestOutputHelper output;
-
-    public TapPassTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
-
-    public static TheoryData<string> Scenes()
-    {
-        var d = new TheoryData<string>();
-        foreach (var s in new Platform.Content.ContentSceneProvider(Repo.Content()).Scenes) d.Add(s);
-        return d;
-    }
-
     /// <summary>Objects a tap reaches: active, with something that hears the pointer.</summary>
     static List<string> Tappables(GameLoop loop) =>
         loop.Roots.SelectMany(r => r.GetComponentsInChildren<Component>())
             .Where(c => c is IPointerClickReceiver or IPointerDownReceiver or Tarvolen.Pretend.PtdTappable)
             .Select(c => c.Owner).Where(o => o.ActiveInHierarchy).Select(o => o.Path).Distinct().ToList();
 
-    [Theory, MemberData(nameof(Scenes))]
-    public void Tapping_every_tappable_object_once_logs_no_error(string scene)
+    public static List<string> Run(SceneHost scenes, string scene, out int tapped, out int found)
     {
-        using var scenes = new SceneHost();
         using var log = Log.Capture();
         var problems = new List<string>();
         var host = scenes.Start(scene, 1280, 720, frames: 10);
-        // Objects that a tap brings up (a settings panel's buttons) join the queue, each once.
         var paths = Tappables(host.Loop);
         var queue = new Queue<string>(paths);
         var seen = paths.ToHashSet();
-        // The taps that brought an object up, replayed in a fresh scene when it is not up now.
         var route = paths.ToDictionary(p => p, _ => new List<string>());
-        int tapped = 0;
+        tapped = 0;
         while (queue.Count > 0)
         {
             var path = queue.Dequeue();
@@ -84,7 +69,42 @@ public class TapPassTests
                     route[p] = route[path].Append(path).ToList();
                 }
         }
-        output.WriteLine($"{scene}: {tapped} of {seen.Count} tappable objects tapped");
+        found = seen.Count;
+        return problems;
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public class TapPassTests
+{
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public TapPassTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
+    public static TheoryData<string> Scenes()
+    {
+        var d = new TheoryData<string>();
+        foreach (var s in new Platform.Content.ContentSceneProvider(Repo.Content()).Scenes) d.Add(s);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Scenes))]
+    public void Tapping_every_tappable_object_once_logs_no_error(string scene)
+    {
+        using var scenes = new SceneHost();
+        var problems = TapPass.Run(scenes, scene, out int tapped, out int found);
+        output.WriteLine($"{scene}: {tapped} of {found} tappable objects tapped");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void A_button_into_a_missing_scene_fails_the_pass()
+    {
+        using var scenes = new SceneHost("tests/Kelumi.Tests/Content/Lint/Fixtures");
+        var problems = TapPass.Run(scenes, "TapIntoNowhere", out int tapped, out _);
+        Assert.Equal(1, tapped);
+        Assert.NotEmpty(problems);
+        Assert.All(problems, p => Assert.Contains("tap on Canvas/ToNowhere: logged:", p));
+        Assert.Contains(problems, p => p.Contains("'Nowhere'"));
     }
 }
