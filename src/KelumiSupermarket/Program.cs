@@ -78,7 +78,8 @@ public static class Program
     /// <summary>Draws some frames, writes the last one as a PNG and exits.</summary>
     static int Smoke(DesktopHost host, int frames, string screenshot)
     {
-        host.Run(frames - 1);
+        // Run(0) would mean "no limit": the frames before the last one are counted here.
+        while (host.Frames < frames - 1 && host.RunFrame()) { }
         PixelTexture? shot = null;
         host.RequestScreenCapture(t => shot = t);
         host.RunFrame();

@@ -66,6 +66,8 @@ public sealed class KSMMenu : Component, ISceneController
         {
             m_rateAnim.InitRateUsAnim();
             if (m_ksmmsPersister?.GetSaveData().m_isRateClicked == true) m_rateAnim.SetClicked();
+            // Without a rating page the star would lead nowhere: it is not shown (and its flag not spent).
+            m_rateAnim.Owner.SetActive(HasRateLink);
         }
         RenderSound();
         m_sfxManager?.PlaySound(m_onStartSfx);
@@ -143,15 +145,18 @@ public sealed class KSMMenu : Component, ISceneController
         RenderLanguage();
     }
 
+    bool HasRateLink => (m_system?.RateAndroid ?? "").Length > 0;
+
     /// <summary>Remembers the rate press (saved at once, like the language) and opens the rating page.</summary>
     public void RateUs()
     {
+        if (!HasRateLink) return;
         if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
         SaveSupermarketData();
         m_rateAnim?.SetClicked();
         m_sfxManager?.PlaySound("collect");
-        var link = m_system?.RateAndroid ?? "";
-        if (link.Length > 0 && !Links.Open(link)) Log.Error("rate link could not be opened: " + link);
+        var link = m_system!.RateAndroid;
+        if (!Links.Open(link)) Log.Error("rate link could not be opened: " + link);
     }
 
     public void ShowSetting(bool isActive)
