@@ -76,9 +76,8 @@ public class PtdVisual : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || Owner == null) return false;
-        foreach (var v in m_visualEvs)
+        if (m_visualEvs.FirstMatch(ev, scope) is { } v)
         {
-            if (v == null || !v.Matches(ev, scope, false)) continue;
             var ids = new List<string>();
             foreach (var d in v.m_data)
             {
