@@ -6,6 +6,7 @@ using Platform.Scene;
 using Platform.UI;
 using SceneTransition;
 using Tarvolen.Audio;
+using Tarvolen;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Serialization;
@@ -25,7 +26,7 @@ public sealed class KSMMenu : Component, ISceneController
     public SceneObject? m_wackaMoleButton;
     public SceneObject? m_paintButton;
     public SfxData[] m_onStartSfx = Array.Empty<SfxData>();
-    public string m_defaultPlayScene = "Lobby";
+    [SceneName] public string m_defaultPlayScene = "Lobby";
     public SceneObject? m_langIN;
     public SceneObject? m_langENG;
     public RateUsAnim? m_rateAnim;
@@ -209,7 +210,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
 {
     public KSMMenu? m_menu;
     public KSMMenuAction m_action;
-    public string m_sceneName = "";
+    [SceneName] public string m_sceneName = "";
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;

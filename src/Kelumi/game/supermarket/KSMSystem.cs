@@ -138,7 +138,7 @@ public class KSMSystem : PtdSystem
     public KSMAisle? GetAisleData(string id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        var loader = KSMLookup.Loader(Loop);
+        var loader = PtdResources.Loader(this);
         if (loader == null)
         {
             Log.Error($"aisle record '{id}': no content to load it from");
