@@ -53,7 +53,7 @@ public sealed class KSMListController : Component, ISceneController
 /// <summary>Draws an aisle's list into the trip state when the trip has none for it yet.</summary>
 public sealed class KSMListRandom
 {
-    readonly Random m_rand = new(Guid.NewGuid().GetHashCode());
+    readonly Random m_rand = Tarvolen.MathExtensions.GetRandom();
     readonly KSMAisle m_aisleData;
     readonly KSMPersister m_ksmmsPersister;
 

@@ -5,8 +5,11 @@ namespace Tarvolen;
 
 public static class MathExtensions
 {
-    /// <summary>A new generator seeded from a fresh GUID; every call makes another one.</summary>
-    public static System.Random GetRandom() => new(Guid.NewGuid().GetHashCode());
+    /// <summary>Where new generators come from: fresh GUID seeds; a test installs a seeded source to replay a run.</summary>
+    public static Func<System.Random> RandomSource { get; set; } = () => new(Guid.NewGuid().GetHashCode());
+
+    /// <summary>A new generator from <see cref="RandomSource"/>; every call makes another one.</summary>
+    public static System.Random GetRandom() => RandomSource();
 
     /// <summary>Lower is tested first, so a lower above upper wins.</summary>
     public static int Clamp(int val, int lower, int upper) => val < lower ? lower : val <= upper ? val : upper;
