@@ -57,13 +57,15 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (DISPLAY is not set)");
-        RaylibLog.ForgetProblems();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options))
         {
-            var said = RaylibLog.LastProblem;
-            throw new InvalidOperationException("the window could not be opened (" + (said ?? "no display?") + ")");
+            // Seen on a heavily loaded machine: the graphics context came up unusable once and
+            // fine the next time. One more try before giving up.
+            Log.Warning($"the window did not open ({RaylibLog.LastProblem ?? "no reason given"}); trying once more");
+            Raylib.CloseWindow();
+            Thread.Sleep(200);
+            if (!OpenWindow(options))
+                throw new InvalidOperationException("the window could not be opened (" + (RaylibLog.LastProblem ?? "no display?") + ")");
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
@@ -87,6 +89,14 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
         if (!options.Audio) Log.Info("sound is off: the game runs silently");
         AudioSource.Device = Audio;
+    }
+
+    static bool OpenWindow(DesktopOptions options)
+    {
+        RaylibLog.ForgetProblems();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        return Raylib.IsWindowReady();
     }
 
     public GameLoop Loop { get; }
