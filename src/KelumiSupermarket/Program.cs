@@ -89,8 +89,16 @@ public static class Program
             return 5;
         }
         var path = Path.GetFullPath(screenshot);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, shot.EncodePng());
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, shot.EncodePng());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"smoke run: the screenshot could not be written to {path}: {e.Message}");
+            return 6;
+        }
         Log.Info($"smoke run: {host.Frames} frames, screenshot {shot.Width}x{shot.Height} written to {path}");
         return 0;
     }

@@ -253,11 +253,16 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         }
     }
 
+    /// <summary>How many F12 screenshots the data folder keeps.</summary>
+    public const int MaxScreenshots = 200;
+
     /// <summary>F12: the frame as a PNG in the data folder's "screenshots".</summary>
     void SaveScreenshot(PixelTexture shot)
     {
         var path = $"screenshots/kelumi-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
         if (Data.WriteBytes(path, shot.EncodePng())) Log.Info($"screenshot saved: {Path.Combine(Data.Root, path)}");
+        // The names sort by time, so the oldest go first.
+        Data.KeepNewest("screenshots", ".png", MaxScreenshots);
     }
 
     static void SetIcon(PixelTexture icon)

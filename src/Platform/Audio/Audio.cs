@@ -99,6 +99,7 @@ public sealed class AudioSource : Component
 {
     int voice = -1;
     float volume = 1f;
+    float gain = 1f;
     bool mute;
 
     public AudioClip? Clip;
@@ -127,7 +128,18 @@ public sealed class AudioSource : Component
         }
     }
 
-    float Effective => mute ? 0f : volume;
+    /// <summary>A further factor 0..1 on the volume, for fading a whole group of players at once.</summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            gain = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (voice >= 0) Device.SetVolume(voice, Effective);
+        }
+    }
+
+    float Effective => mute ? 0f : volume * gain;
 
     public bool IsPlaying => voice >= 0 && Device.IsPlaying(voice);
 

@@ -41,14 +41,11 @@ public sealed class SoakTests
         var memory = new List<long>();
         var visited = new HashSet<string>();
         int done = 0;
-        var seeds = new Random(HashCode(scene) ^ 0x5EED);
-        var randomSource = Tarvolen.MathExtensions.RandomSource;
-        Tarvolen.MathExtensions.RandomSource = () => new Random(seeds.Next()); // the game's own dice replay too
         try
         {
             TarvEngine.ResetInstance();
             var provider = new ContentSceneProvider(store);
-            var host = new HeadlessHost(screenWidth: Width, screenHeight: Height);
+            var host = new HeadlessHost(screenWidth: Width, screenHeight: Height, seed: HashCode(scene)); // the game's own dice replay too
             provider.Install(host.Loop);
             Assert.True(host.Start(scene), $"{scene} did not load");
             host.Step(5);
@@ -69,7 +66,6 @@ public sealed class SoakTests
         }
         finally
         {
-            Tarvolen.MathExtensions.RandomSource = randomSource;
             TarvEngine.ResetInstance();
             try { if (Directory.Exists(saves)) Directory.Delete(saves, true); } catch (IOException) { }
         }

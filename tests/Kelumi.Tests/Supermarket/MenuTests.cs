@@ -3,9 +3,13 @@ using Kelumi.Supermarket;
 namespace Kelumi.Tests.Supermarket;
 
 [Collection(EngineCollection.Name)]
-public sealed class MenuTests : IDisposable
+public class MenuTests : IDisposable
 {
-    readonly GameHost game = new();
+    readonly GameHost game;
+
+    public MenuTests() : this(null, null) { }
+
+    protected MenuTests(int? seed, DateTime? clockStart) => game = new GameHost(seed, clockStart);
 
     public void Dispose() => game.Dispose();
 
@@ -60,6 +64,45 @@ public sealed class MenuTests : IDisposable
         Assert.False(game.Find($"{Panel}/SoundButton/SoundOn").ActiveSelf);
         host.Tap($"{Panel}/SoundButton");
         Assert.Equal(before, (sfx.Volume, sfx.BGMVolume, sfx.TotalMute));
+        Assert.True(game.Find($"{Panel}/SoundButton/SoundOn").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_button_answers_the_moment_the_finger_lands_and_acts_on_release()
+    {
+        var host = game.Start("Menu");
+        var sfx = game.System.Sfx!;
+        var play = game.Find("Canvas/PlayButton");
+        var at = Platform.Hosting.HeadlessHost.CentreOf(play);
+        var scale = play.Rect.LocalScale;
+        host.TouchDown(at);
+        host.Step();
+        Assert.True(sfx.IsSoundPlaying(KSMMenu.PressSfx), "the press sounds in the frame the finger lands");
+        Assert.True(play.Rect.LocalScale.X < scale.X, "and the button looks pressed");
+        host.Step(5);
+        Assert.False(TarvEngineTransitionBusy()); // nothing happens until the finger lifts
+        host.TouchUp(at);
+        game.WaitForScene("Lobby");
+    }
+
+    [Fact]
+    public void The_sound_choice_is_saved_at_once_and_a_restart_keeps_it_and_toggles_back_cleanly()
+    {
+        var host = game.Start("Menu");
+        host.Tap("Canvas/SettingsButton");
+        host.Tap($"{Panel}/SoundButton");
+        var ptd = File.ReadAllText(Path.Combine(game.Folder, Tarvolen.Pretend.PtdPersister.FileName));
+        Assert.Contains("\"m_soundVolume\":0,\"m_bgmVolume\":0", ptd);
+
+        game.Start("Menu");
+        var sfx = game.System.Sfx!;
+        Assert.Equal((0f, 0f), (sfx.Volume, sfx.BGMVolume));
+        Assert.True(game.Find($"{Panel}/SoundButton/SoundOff").ActiveSelf);
+        host = game.Host;
+        host.Tap("Canvas/SettingsButton");
+        host.Tap($"{Panel}/SoundButton"); // one press brings everything back
+        Assert.Equal((1f, 1f, false), (sfx.Volume, sfx.BGMVolume, sfx.TotalMute));
+        Assert.True(sfx.IsSoundPlaying(KSMMenu.SoundOnSfx), "a chime says the sound is back");
         Assert.True(game.Find($"{Panel}/SoundButton/SoundOn").ActiveSelf);
     }
 
@@ -139,6 +182,6 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(1, sfx.Sources.Count(s => s.IsPlaying() && s.GetAudioName() == Constants.SfxBackground));
     }
 
-    static bool TarvEngineTransitionBusy() =>
-        Tarvolen.Core.TarvEngine.Instance?.GetSystem<SceneTransition.SceneTransitionManager>()?.IsChanging ?? false;
+    bool TarvEngineTransitionBusy() =>
+        game.Scenes.System<SceneTransition.SceneTransitionManager>()?.IsChanging ?? false;
 }
