@@ -30,6 +30,7 @@ public static class Program
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
         Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
 
+        if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
         // Sounds render on worker threads while the window opens; a clip asked for early renders at once.
@@ -78,7 +79,8 @@ public static class Program
     /// <summary>Draws some frames, writes the last one as a PNG and exits.</summary>
     static int Smoke(DesktopHost host, int frames, string screenshot)
     {
-        host.Run(frames - 1);
+        // Run(0) would mean "no limit": the frames before the last one are counted here.
+        while (host.Frames < frames - 1 && host.RunFrame()) { }
         PixelTexture? shot = null;
         host.RequestScreenCapture(t => shot = t);
         host.RunFrame();

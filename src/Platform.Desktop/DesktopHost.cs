@@ -31,7 +31,7 @@ public sealed class DesktopOptions
 /// The game in a real window: opens it, steps the loop once a frame at <see cref="DesktopOptions.TargetFps"/>
 /// (its draw phase renders the draw list), serves screen captures after drawing, and keeps the
 /// sound device going. Input is read after every event poll, several times a frame while the host
-/// waits for the next one, so short taps are not lost. The loop's screen size follows the window.
+/// waits for the next one, and every mouse button transition is kept, so short taps are not lost. The loop's screen size follows the window.
 /// F11 toggles full screen; F12 saves a screenshot under the data folder.
 /// </summary>
 public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
@@ -57,13 +57,22 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (DISPLAY is not set)");
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        if (!OpenWindow(options))
+        {
+            // Seen on a heavily loaded machine: the graphics context came up unusable once and
+            // fine the next time. One more try before giving up.
+            Log.Warning($"the window did not open ({RaylibLog.LastProblem ?? "no reason given"}); trying once more");
+            Raylib.CloseWindow();
+            Thread.Sleep(200);
+            if (!OpenWindow(options))
+                throw new InvalidOperationException("the window could not be opened (" + (RaylibLog.LastProblem ?? "no display?") + ")");
+        }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
         Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
         SetIcon(options.Icon ?? WindowIcon.Draw(64));
+        input.ButtonEvents = MouseButtonEvents.Install(out var why);
+        if (!input.ButtonEvents) Log.Info($"mouse buttons are read once per event poll ({why}): a click shorter than that may be lost");
         Rlgl.DisableBackfaceCulling(); // mirrored pictures wind the other way
         if (options.Fullscreen) ToggleFullScreen();
 
@@ -80,6 +89,14 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
         if (!options.Audio) Log.Info("sound is off: the game runs silently");
         AudioSource.Device = Audio;
+    }
+
+    static bool OpenWindow(DesktopOptions options)
+    {
+        RaylibLog.ForgetProblems();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        return Raylib.IsWindowReady();
     }
 
     public GameLoop Loop { get; }
@@ -277,6 +294,19 @@ internal static unsafe class RaylibLog
     static bool installed;
     static bool quiet;
 
+    static readonly Queue<string> problems = new();
+
+    /// <summary>raylib's latest warnings and errors (quiet ones included), to explain a failure; null when there were none.</summary>
+    public static string? LastProblem
+    {
+        get { lock (problems) return problems.Count == 0 ? null : string.Join("; ", problems); }
+    }
+
+    public static void ForgetProblems()
+    {
+        lock (problems) problems.Clear();
+    }
+
     public static void Install()
     {
         if (installed) return;
@@ -296,10 +326,16 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void OnMessage(int level, sbyte* text, sbyte* args)
     {
-        if (quiet) return;
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Warning)
+                lock (problems)
+                {
+                    problems.Enqueue(message);
+                    while (problems.Count > 12) problems.Dequeue();
+                }
+            if (quiet) return;
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
             else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Input;
 using Platform.Scene;
 
@@ -9,6 +10,8 @@ namespace Platform.Hosting;
 /// tests, playthroughs and benchmarks drive the game through it exactly as the window would.
 /// A run is repeatable: the loop's random source is seeded and its clock is a <see cref="FrameClock"/>
 /// that moves only by frame time, so nothing depends on the wall clock or on an unseeded draw.
+/// The sound device in use keeps time with the frames, so one-shot sounds end and their
+/// players are freed as they are in the window.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -35,7 +38,11 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Loop.Step(FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Loop.Step(FrameSeconds);
+            AudioSource.Device.Update(FrameSeconds);
+        }
     }
 
     public void RunSeconds(float seconds)

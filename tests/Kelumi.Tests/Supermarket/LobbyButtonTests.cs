@@ -24,9 +24,12 @@ public sealed class LobbyButtonTests : IDisposable
         var home = game.Find(Screen + "/HomeButton");
         var sfx = game.System.Sfx!;
 
-        game.Host.Tap(home);
+        var at = Platform.Hosting.HeadlessHost.CentreOf(home);
+        game.Host.TouchDown(at);
         game.Host.Step();
-        Assert.True(sfx.IsSoundPlaying("tap"), "no sound on the tap");
+        Assert.True(sfx.IsSoundPlaying("tap"), "no sound when the finger lands");
+        game.Host.TouchUp(at);
+        game.Host.Step(2);
         Assert.True(home.Rect.LocalScale.X < 0.99f, $"no press visible: scale {home.Rect.LocalScale}");
         game.WaitForScene("Menu");
     }

@@ -107,15 +107,63 @@ public class MenuTests : IDisposable
     }
 
     [Fact]
-    public void A_rate_press_stops_the_stars_at_once_and_after_a_restart()
+    public void A_rate_press_answered_at_the_gate_opens_the_link_and_stops_the_stars_also_after_a_restart()
+    {
+        var opened = new List<Uri>();
+        var previous = Platform.Native.Links.SetOpener(u => { opened.Add(u); return true; });
+        try
+        {
+            var host = StartMenuWithRateLink("https://example.org/rate");
+            var anim = game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!;
+            Assert.True(game.Find("Canvas/Rate").ActiveSelf);
+            host.Tap("Canvas/Rate");
+            var gate = Tarvolen.Core.TarvEngine.Of(host.Loop)!.GetSystem<Kelumi.Services.ParentalGate>()!;
+            foreach (var d in gate.Expected.ToString()) host.Tap(gate.Owner.Find($"Layer/Panel/Key{d}")!);
+            Assert.True(anim.IsClicked);
+            Assert.Equal(new[] { "https://example.org/rate" }, opened.Select(u => u.ToString()));
+            Assert.Contains("\"m_isRateClicked\":true", game.SaveText);
+            StartMenuWithRateLink("https://example.org/rate");
+            Assert.True(game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!.IsClicked);
+        }
+        finally
+        {
+            Platform.Native.Links.SetOpener(previous);
+        }
+    }
+
+    [Fact]
+    public void Without_a_rate_link_the_star_is_hidden_and_its_flag_stays_unspent()
     {
         var host = game.Start("Menu");
-        var anim = game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!;
-        host.Tap("Canvas/Rate");
-        Assert.True(anim.IsClicked);
-        Assert.Contains("\"m_isRateClicked\":true", game.SaveText);
-        game.Start("Menu");
-        Assert.True(game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!.IsClicked);
+        var rate = game.Find("Canvas/Rate");
+        Assert.False(rate.ActiveSelf);
+        game.Find("Canvas/Rate").GetComponent<KSMMenuButton>()!.OnPointerClick(new Platform.Input.PointerEvent());
+        host.Step();
+        Assert.False(rate.GetComponent<RateUsAnim>()!.IsClicked);
+        Assert.Contains("\"m_isRateClicked\":false", game.SaveText);
+
+        // Once a link is set, the star shows (still twinkling).
+        StartMenuWithRateLink("https://example.org/rate");
+        Assert.True(game.Find("Canvas/Rate").ActiveSelf);
+        Assert.False(game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!.IsClicked);
+    }
+
+    /// <summary>The menu, entered again after the rating page link was set in the running game.</summary>
+    Platform.Hosting.HeadlessHost StartMenuWithRateLink(string link)
+    {
+        var host = game.Start("Menu");
+        game.System.RateAndroid = link;
+        host.Loop.Scenes.LoadNow("Menu");
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public void The_ribbon_starts_the_trip_like_the_play_button()
+    {
+        var host = game.Start("Menu");
+        host.Tap("Canvas/Ribbon");
+        game.WaitForScene("Lobby");
     }
 
     [Fact]

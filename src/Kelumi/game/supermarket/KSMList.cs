@@ -136,6 +136,7 @@ public sealed class KSMListRandom
 /// The list view: a column of cards, one per wanted item, each with a picture per wanted piece.
 /// More than three cards scroll by dragging the list area.
 /// </summary>
+[PlaysTweens("tw_start", On = nameof(m_scrollRect))]
 public sealed class KSMList : Component
 {
     public KSMListContainer? m_template;
@@ -444,6 +445,7 @@ public sealed class KSMListImage : Component
 /// The trip's pop-up: the aisles to visit appear one by one as bubbles, wave gently, and the
 /// pop-up closes on a tap or after 10 seconds.
 /// </summary>
+[SendsEvents("ev_tap_active", "ev_done")]
 public sealed class StarterListController : KSMComponent, IUpdateableComponent
 {
     public List<SceneObject> m_list = new();
