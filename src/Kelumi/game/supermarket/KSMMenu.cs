@@ -283,9 +283,17 @@ public sealed class RateUsAnim : Component
         PlayIdle();
     }
 
-    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", OnIdleDone);
+    // The callback and the pause timer are made once: the stars twinkle for as long as the menu shows.
+    OnCompleteCallback? m_onIdleDone;
+    readonly Timer m_pause = new(0.5f);
 
-    void OnIdleDone() => m_delayTimer = new Timer(0.5f);
+    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", m_onIdleDone ??= OnIdleDone);
+
+    void OnIdleDone()
+    {
+        m_pause.Reset();
+        m_delayTimer = m_pause;
+    }
 
     public void UpdateRateUsAnim(float dt)
     {
