@@ -1,0 +1,156 @@
+using Kelumi.Supermarket;
+using Kelumi.Tests.Supermarket;
+using Platform.Scene;
+using Platform.UI;
+using SceneTransition;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+using Tarvolen.Serialization;
+
+namespace Kelumi.Tests.Prizes;
+
+/// <summary>The real gacha scene played with scripted taps: receipt into the slot, crank, capsule, arrow.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class GachaTests : IDisposable
+{
+    readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    const string Screen = "Canvas/MainScreen";
+
+    PrizePersister Prizes => TarvEngine.Instance!.GetSystem<GamePersisters>()!.GetPersister<PrizePersister>()!;
+    SceneTransitionManager Transition => TarvEngine.Instance!.GetSystem<SceneTransitionManager>()!;
+
+    bool started;
+
+    void Enter()
+    {
+        if (!started) game.Start("Gacha");
+        else
+        {
+            game.Host.Loop.Scenes.LoadScene("Gacha");
+            game.Host.Step(3);
+        }
+        started = true;
+        Assert.Equal("Gacha", game.Host.Loop.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Plays one visit up to the arrow; the shown prize (or −1 for the trophy).</summary>
+    int Play()
+    {
+        Enter();
+        var crank = game.Find(Screen + "/Crank").GetComponent<PtdTappable>()!;
+        Assert.False(crank.IsTappable());
+        game.Host.Tap(Screen + "/Receipt");
+        Assert.True(game.Host.RunUntil(() => crank.IsTappable(), 120), "the crank never woke up");
+        Assert.False(game.Find(Screen + "/Receipt").ActiveSelf);
+        game.Host.Tap(Screen + "/Crank");
+        var next = game.Find(Screen + "/Next");
+        Assert.True(game.Host.RunUntil(() => next.ActiveSelf, 600), "the arrow never showed");
+        return game.Find(Screen + "/Reveal").GetComponent<GachaPrizeController>()!.ChosenIndex;
+    }
+
+    void Leave(string expected)
+    {
+        game.Host.Tap(Screen + "/Next");
+        game.Host.Step();
+        Assert.Equal(expected, Transition.NextScene);
+        game.WaitForScene(expected);
+    }
+
+    [Fact]
+    public void Sixteen_plays_give_fourteen_different_prizes_then_the_trophy_and_the_menu()
+    {
+        var seen = new List<int>();
+        for (int play = 1; play <= 16; play++)
+        {
+            int prize = Play();
+            var trophy = game.Find(Screen + "/Reveal/Trophy");
+            var image = game.Find(Screen + "/Reveal/PrizeImage");
+            if (play <= 14)
+            {
+                Assert.True(prize >= 0, $"play {play} showed the trophy");
+                Assert.DoesNotContain(prize, seen);
+                seen.Add(prize);
+                Assert.True(image.ActiveSelf && !trophy.ActiveSelf);
+                Assert.Equal("prize_thumb/" + PrizePersister.PrizeSpriteList[prize], image.GetComponent<UiImage>()!.Sprite!.Name);
+                Assert.Equal(play, Prizes.GachaCount);
+                Assert.Equal(prize, Prizes.m_lastPrize);
+                // Leaving after the 14th win still goes to the lobby: the way out was fixed before the win.
+                Leave("Lobby");
+            }
+            else
+            {
+                Assert.Equal(-1, prize);
+                Assert.True(trophy.ActiveSelf && !image.ActiveSelf);
+                Assert.Equal(14, Prizes.GachaCount);
+                Assert.Equal(-1, Prizes.m_lastPrize);
+                Leave("Menu");
+            }
+        }
+        // The rules of the scene hand out the two activity prizes first.
+        Assert.Equal(new[] { 10, 11 }, seen.Take(2));
+        Assert.Equal(Enumerable.Range(0, 14), seen.Order());
+        Assert.Contains("\"m_gachaCount\":14", File.ReadAllText(Path.Combine(game.Folder, PrizePersister.filename)));
+    }
+
+    [Fact]
+    public void Leaving_the_machine_starts_a_fresh_trip_and_leaves_the_progress_alone()
+    {
+        Enter();
+        var ksm = game.Persister;
+        ksm.GetSaveData().m_progress = 4;
+        ksm.AddItemList("aisle", new Item("aisle3"), "aisle3");
+        ksm.AddCartItem("sweet", new[] { new CartItemData("jar") }, false);
+        ksm.SetTotalPrice(35);
+        ksm.SetNewGame(false);
+        Play();
+        Assert.NotNull(ksm.GetItemList("aisle"));
+        game.Host.Tap(Screen + "/Next");
+        game.Host.Step();
+        Assert.Null(ksm.GetItemList("aisle"));
+        Assert.Empty(ksm.GetAllCartItems());
+        Assert.Equal(0, ksm.GetTotalPrice());
+        Assert.True(ksm.GetNewGame());
+        // The lobby then opens a new trip, with the progress the cashier left.
+        game.WaitForScene("Lobby");
+        Assert.False(ksm.GetNewGame());
+        Assert.NotEmpty(ksm.GetLastItemList("aisle")!);
+        Assert.Empty(ksm.GetAllCartItems());
+        Assert.Equal(4, ksm.GetSaveData().m_progress);
+    }
+
+    [Fact]
+    public void Taps_before_their_turn_do_nothing()
+    {
+        Enter();
+        game.Host.Tap(Screen + "/Crank");
+        game.Host.RunSeconds(1f);
+        Assert.False(game.Find(Screen + "/Reveal").ActiveSelf);
+        Assert.Equal(0, Prizes.GachaCount);
+    }
+
+    public static TheoryData<int[], int, bool, int[], int[]> Rules => new()
+    {
+        // won prizes, play count, must get, rule indexes, prizes the draw may give
+        { Array.Empty<int>(), 0, true, new[] { 10 }, new[] { 10 } },
+        { new[] { 10 }, 0, true, new[] { 10 }, Enumerable.Range(0, 14).Where(i => i != 10).ToArray() },
+        { new[] { 0, 1, 2 }, 3, false, new[] { 3, 4, 5 }, Enumerable.Range(6, 8).ToArray() },
+        { Enumerable.Range(0, 12).ToArray(), 12, false, new[] { 12, 13 }, new[] { 12, 13 } },
+        { Enumerable.Range(0, 13).ToArray(), 13, false, Array.Empty<int>(), new[] { 13 } },
+        { Enumerable.Range(0, 14).ToArray(), 14, true, new[] { 3 }, new[] { -1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void The_draw_gives_only_prizes_not_won_and_never_withholds_one(int[] won, int count, bool mustGet, int[] indexes, int[] allowed)
+    {
+        Enter();
+        var ctl = game.Find(Screen + "/Reveal").GetComponent<GachaPrizeController>()!;
+        for (int i = 0; i < 14; i++) ctl.PrizeList[i].obtain = won.Contains(i);
+        ctl.m_gachaRules = new() { new PrizeRule { m_onGachaCount = count, m_mustGet = mustGet, m_indexes = indexes } };
+        var drawn = Enumerable.Range(0, 200).Select(_ => ctl.GachaPrize(count)).Distinct().Order().ToArray();
+        Assert.Equal(allowed, drawn);
+    }
+}
