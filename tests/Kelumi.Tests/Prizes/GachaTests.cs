@@ -154,3 +154,32 @@ public sealed class GachaTests : IDisposable
         Assert.Equal(allowed, drawn);
     }
 }
+
+/// <summary>The machine's three taps (receipt, crank, arrow) are big enough and clear of the bottom 8 % on both screen shapes.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class GachaTouchTargetTests : IDisposable
+{
+    readonly GameHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void Every_tap_of_the_machine_is_big_enough_and_above_the_wrist_strip(int width, int height)
+    {
+        game.Start("Gacha", width, height);
+        var targets = game.Host.Loop.FindAll<PtdTappable>(includeInactive: true).Select(t => t.Host).ToList();
+        Assert.Equal(new[] { "Crank", "Receipt", "Next" }, targets.Select(t => t.Name));
+        foreach (var o in targets)
+        {
+            var r = o.Rect.LocalRect;
+            var a = o.Rect.LocalToScreen(new System.Numerics.Vector2(r.X, r.Y));
+            var b = o.Rect.LocalToScreen(new System.Numerics.Vector2(r.X + r.Width, r.Y + r.Height));
+            var size = System.Numerics.Vector2.Abs(b - a);
+            Assert.True(MathF.Min(size.X, size.Y) >= 90f * height / 720f, $"{o.Path} is {size.X:0}×{size.Y:0} px");
+            Assert.True(MathF.Min(a.Y, b.Y) >= 0.08f * height, $"{o.Path} reaches into the bottom 8 %");
+            Assert.True(MathF.Max(a.X, b.X) <= width && MathF.Min(a.X, b.X) >= 0, $"{o.Path} is off screen");
+        }
+    }
+}
