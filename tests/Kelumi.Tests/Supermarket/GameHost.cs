@@ -24,6 +24,9 @@ public sealed class GameHost : IDisposable
     public static ContentLoader Real { get; } = new(new ContentStore(Root("content")));
     public static ContentLoader Test { get; } = new(new ContentStore(Root(Path.Combine("tests", "Kelumi.Tests", "TestContent"))));
 
+    /// <summary>Scenes a test builds in code, added to the build list after the others.</summary>
+    public readonly Dictionary<string, Func<IReadOnlyList<SceneObject>>> CodeScenes = new();
+
     public GameHost() => SaveFiles.Folder = Folder;
 
     static string Root(string relative)
@@ -44,7 +47,8 @@ public sealed class GameHost : IDisposable
         var provider = new CodeSceneProvider();
         foreach (var s in RealScenes) provider.Add(s, () => Real.LoadScene(s));
         foreach (var s in TestScenes) provider.Add(s, () => Test.LoadScene(s));
-        Host = new HeadlessHost(provider, RealScenes.Concat(TestScenes), width, height);
+        foreach (var (name, build) in CodeScenes) provider.Add(name, build);
+        Host = new HeadlessHost(provider, RealScenes.Concat(TestScenes).Concat(CodeScenes.Keys), width, height);
         Assert.True(Host.Start(scene));
         System.AisleSource = id =>
             Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);

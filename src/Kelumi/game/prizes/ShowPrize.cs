@@ -28,7 +28,11 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
     public TweenMove? m_tweenFGMove;
     public UiRect? m_showPrizeLayer;
     public List<SceneObject> m_prize = new();
+    /// <summary>Where the prize objects are found by name ("Prize1" … "Prize14") when <see cref="m_prize"/> is empty.</summary>
+    public SceneObject? m_prizeShelf;
     public List<Vector2> m_bgMovePrize = new();
+    /// <summary>Longest wait for the panorama's own camera moves (the trip intro) to end before the presentation's.</summary>
+    public float m_maxWaitForCamera = 6f;
     public AlphaGroup? m_blocker;
     public LobbyController? m_lobbyController;
     public ShowReceivedPrize? m_receivedPrice;
@@ -37,6 +41,7 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
     KSMSystem? m_system;
     bool m_isLastAisleTween;
     Timer? m_broadcastTimer;
+    float m_waited;
     int m_presenting = -1;
 
     /// <summary>The prize being presented this visit; −1 when none.</summary>
@@ -46,6 +51,9 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
     {
         m_persister = KSMLookup.Persister<PrizePersister>();
         m_system = KSMLookup.System<KSMSystem>();
+        if (m_prize.Count == 0 && m_prizeShelf != null)
+            for (int k = 1; k <= PrizePersister.PrizeSpriteList.Count; k++)
+                if (m_prizeShelf.Find("Prize" + k.ToString(CultureInfo.InvariantCulture)) is { } p) m_prize.Add(p);
         int i = m_persister?.m_lastPrize ?? -1;
         if (i >= m_prize.Count)
         {
@@ -94,6 +102,9 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
     public void UpdateSceneController(float dt)
     {
         if (m_broadcastTimer == null || m_broadcastTimer.UpdateTimer(dt)) return;
+        // A camera move of the lobby itself (the intro of a new trip) ends first, so the two never fight.
+        m_waited += dt;
+        if (m_waited < m_maxWaitForCamera && (IsMoving(m_tweenBGMove) || IsMoving(m_tweenFGMove))) return;
         m_broadcastTimer = null;
         if (m_broadcaster == null || m_presenting < 0) return;
         if (m_isLastAisleTween) FitLastAisle();
@@ -123,6 +134,12 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
         float x = Math.Clamp(-local.X, -MathF.Abs(limit), MathF.Abs(limit));
         SetFirstTarget(m_tweenBGMove, x);
         SetFirstTarget(m_tweenFGMove, x);
+    }
+
+    static bool IsMoving(TweenMove? tween)
+    {
+        var target = tween?.m_tweenData.m_otherTarget ?? tween?.Owner;
+        return target?.GetComponent<PtdObject>()?.Tweener.IsPlaying == true;
     }
 
     static float? FirstTarget(SceneObject? o)
@@ -220,12 +237,13 @@ public sealed class ShowPrizeBroadcaster : PtdComponentActive, IUpdateableCompon
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || !m_onHidePrizeLayer.Matches(ev, scope, false)) return false;
-        if (m_isAnimating || m_index <= 0) return true;
+        if (m_isAnimating || m_index <= 0 || m_showPrizeLayer?.Owner.ActiveSelf != true) return true;
         m_isAnimating = true;
         PlayOnLayer("tw_hide_layer", () =>
         {
             m_isAnimating = false;
             PutBack();
+            m_showPrizeLayer?.Owner.SetActive(false);
             BroadcastEvent(new BaseSenderEv("showprize", "ev_hide_prize_layer_done" + m_index.ToString(CultureInfo.InvariantCulture)));
         });
         return true;
