@@ -24,9 +24,9 @@ public sealed class GachaTests : IDisposable
 
     bool started;
 
-    void Enter()
+    void Enter(int width = 1920, int height = 1080)
     {
-        if (!started) game.Start("Gacha");
+        if (!started) game.Start("Gacha", width, height);
         else
         {
             game.Host.Loop.Scenes.LoadScene("Gacha");
@@ -37,9 +37,9 @@ public sealed class GachaTests : IDisposable
     }
 
     /// <summary>Plays one visit up to the arrow; the shown prize (or −1 for the trophy).</summary>
-    int Play()
+    int Play(int width = 1920, int height = 1080)
     {
-        Enter();
+        Enter(width, height);
         var crank = game.Find(Screen + "/Crank").GetComponent<PtdTappable>()!;
         Assert.False(crank.IsTappable());
         game.Host.Tap(Screen + "/Receipt");
@@ -119,6 +119,15 @@ public sealed class GachaTests : IDisposable
         Assert.NotEmpty(ksm.GetLastItemList("aisle")!);
         Assert.Empty(ksm.GetAllCartItems());
         Assert.Equal(4, ksm.GetSaveData().m_progress);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void One_play_works_by_taps_on_both_screen_shapes(int width, int height)
+    {
+        Assert.True(Play(width, height) >= 0);
+        Leave("Lobby");
     }
 
     [Fact]
