@@ -19,8 +19,8 @@ public sealed class GachaTests : IDisposable
 
     const string Screen = "Canvas/MainScreen";
 
-    PrizePersister Prizes => TarvEngine.Instance!.GetSystem<GamePersisters>()!.GetPersister<PrizePersister>()!;
-    SceneTransitionManager Transition => TarvEngine.Instance!.GetSystem<SceneTransitionManager>()!;
+    PrizePersister Prizes => game.Scenes.System<GamePersisters>()!.GetPersister<PrizePersister>()!;
+    SceneTransitionManager Transition => game.Scenes.System<SceneTransitionManager>()!;
 
     bool started;
 

@@ -12,7 +12,7 @@ public sealed class MenuPrizeTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    PrizePersister Prizes => TarvEngine.Instance!.GetSystem<GamePersisters>()!.GetPersister<PrizePersister>()!;
+    PrizePersister Prizes => game.Scenes.System<GamePersisters>()!.GetPersister<PrizePersister>()!;
 
     [Theory]
     [InlineData(10, "Canvas/WackaMoleButton", "Canvas/PaintButton")]

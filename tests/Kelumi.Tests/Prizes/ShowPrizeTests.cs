@@ -5,7 +5,6 @@ using Platform.UI;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Serialization;
-using Tarvolen.Tween;
 
 namespace Kelumi.Tests.Prizes;
 
@@ -20,58 +19,19 @@ public sealed class ShowPrizeTests : IDisposable
     EventRecorder rec = null!;
     SceneObject bg = null!, shelf = null!;
 
-    public ShowPrizeTests() => game.CodeScenes["PrizeLobby"] = Build;
-
     public void Dispose() => game.Dispose();
 
-    PrizePersister Prizes => TarvEngine.Instance!.GetSystem<GamePersisters>()!.GetPersister<PrizePersister>()!;
+    PrizePersister Prizes => game.Scenes.System<GamePersisters>()!.GetPersister<PrizePersister>()!;
 
     const string Presentation = "Canvas/MainScreen/PrizePresentation";
-
-    IReadOnlyList<SceneObject> Build()
-    {
-        var engine = GameHost.Real.LoadTemplate("engine");
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.MatchMode = ScreenMatchMode.Expand;
-        var gc = new SceneObject("GameController", canvas);
-        var screen = Stretch(new SceneObject("MainScreen", canvas));
-        gc.AddComponent<PtdGameController>().m_mainScreen = screen;
-        screen.AddComponent<PtdObject>();
-        bg = new SceneObject("Bg", screen);
-        bg.Rect.SizeDelta = new Vector2(6000, 1080);
-        bg.AddComponent<PtdObject>();
-        var fg = new SceneObject("Fg", screen);
-        fg.Rect.SizeDelta = new Vector2(6000, 1080);
-        fg.AddComponent<PtdObject>();
-        shelf = GameHost.Real.LoadTemplate("prizes/prize_shelf");
-        shelf.SetParent(bg, false);
-        shelf.Rect.AnchoredPosition = new Vector2(1800, 250);
-        var show = GameHost.Real.LoadTemplate("prizes/prize_presentation");
-        show.SetParent(screen, false);
-        var ctl = show.Find("Controller")!.GetComponent<ShowPrizeSceneController>()!;
-        ctl.m_prizeShelf = shelf;
-        ctl.m_tweenBGMove!.m_tweenData.m_otherTarget = bg;
-        ctl.m_tweenFGMove!.m_tweenData.m_otherTarget = fg;
-        var recorder = new SceneObject("Recorder", screen);
-        recorder.AddComponent<PtdObject>();
-        rec = recorder.AddComponent<EventRecorder>();
-        canvas.AddComponent<SceneStarter>().m_sceneControllerObjs = new SceneObject?[] { gc, ctl.Owner };
-        return new[] { engine, canvas };
-    }
-
-    static SceneObject Stretch(SceneObject o)
-    {
-        o.Rect.AnchorMin = Vector2.Zero;
-        o.Rect.AnchorMax = Vector2.One;
-        o.Rect.SizeDelta = Vector2.Zero;
-        return o;
-    }
 
     void Load()
     {
         game.Host.Loop.Scenes.LoadScene("PrizeLobby");
+        game.Host.Step();
+        rec = EventRecorder.AddTo(game.Find("Canvas/MainScreen"));
+        shelf = game.Find("Canvas/MainScreen/Bg/PrizeShelf");
+        bg = game.Find("Canvas/MainScreen/Bg");
         game.Host.Step(2);
     }
 

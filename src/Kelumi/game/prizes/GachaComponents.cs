@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelumi.Supermarket;
+using Tarvolen.Serialization;
 using Platform;
 using Platform.Assets;
 using Platform.Particles;
@@ -37,7 +38,7 @@ public class PrizeRule
 }
 
 /// <summary>Picks this play's prize (always one not won yet) and hands it out when the capsule opens.</summary>
-public sealed class GachaPrizeController : PtdComponentActive
+public sealed class GachaPrizeController : KSMComponent
 {
     public List<PrizeRule> m_gachaRules = new();
     public BaseReceiverEv m_evRandomizePrize = new();
@@ -59,7 +60,7 @@ public sealed class GachaPrizeController : PtdComponentActive
     {
         base.InitComponent(sceneStarter, gameController);
         m_rand = GachaRandom.For(this);
-        m_prizePersister = KSMLookup.Persister<PrizePersister>();
+        m_prizePersister = Engine?.GetSystem<GamePersisters>()?.GetPersister<PrizePersister>();
         m_handedOut = false;
         m_gachaCount = m_prizePersister?.GachaCount ?? 0;
         m_index = m_prizePersister == null || m_prizePersister.ReachMaxGacha ? -1 : GachaPrize(m_gachaCount);
@@ -146,7 +147,7 @@ public sealed class GachaPrizeController : PtdComponentActive
 }
 
 /// <summary>Shakes the capsules and ornaments of the machine with little random pushes for a few seconds.</summary>
-public sealed class GachaBallController : PtdComponentActive, IFixedUpdateableComponent
+public sealed class GachaBallController : KSMComponent, IFixedUpdateableComponent
 {
     public float m_gachaTimeInSeconds = 5f;
     public Vector2 m_rangeXForce = new(-300f, 300f);
@@ -218,7 +219,7 @@ public sealed class GachaBallController : PtdComponentActive, IFixedUpdateableCo
 }
 
 /// <summary>Leaves the machine: to the lobby after a prize, to the menu once the collection was already full.</summary>
-public sealed class GachaDoneChangeScene : PtdComponentActive
+public sealed class GachaDoneChangeScene : KSMComponent
 {
     public List<BaseReceiverEv> m_navSceneEvs = new();
     public string m_goToScene = "";
@@ -230,10 +231,10 @@ public sealed class GachaDoneChangeScene : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_sfxManager = PtdResources.Sfx(sceneStarter);
-        m_sceneTransition = KSMLookup.System<SceneTransitionManager>();
+        m_sfxManager = Sfx ?? PtdResources.Sfx(sceneStarter);
+        m_sceneTransition = Engine?.GetSystem<SceneTransitionManager>();
         // Fixed now, before this play's win: the 14th prize is still presented in the lobby.
-        m_goToScene = KSMLookup.Persister<PrizePersister>()?.ReachMaxGacha == true ? "Menu" : "Lobby";
+        m_goToScene = Engine?.GetSystem<GamePersisters>()?.GetPersister<PrizePersister>()?.ReachMaxGacha == true ? "Menu" : "Lobby";
         m_leaving = false;
     }
 
@@ -257,7 +258,7 @@ public sealed class GachaDoneChangeScene : PtdComponentActive
 }
 
 /// <summary>The machine's own music: in after half a second, faded out on the way to the next scene.</summary>
-public sealed class GachaAudioController : PtdComponentActive
+public sealed class GachaAudioController : KSMComponent
 {
     public const string Music = "laugh-out-loud";
     public BaseReceiverEv m_toNextScene = new();
@@ -268,8 +269,8 @@ public sealed class GachaAudioController : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_system = KSMLookup.System<KSMSystem>();
-        m_sfxManager = m_system?.Sfx ?? PtdResources.Sfx(sceneStarter);
+        m_system = GameSystem;
+        m_sfxManager = Sfx ?? PtdResources.Sfx(sceneStarter);
         if (m_sfxManager == null || m_sfxManager.TotalMute) return;
         // The menu music that came along from the cashier gives way to the machine's.
         m_system?.StopBGM(1f, true);
@@ -286,7 +287,7 @@ public sealed class GachaAudioController : PtdComponentActive
 }
 
 /// <summary>The receipt flies along a curve into the machine's slot.</summary>
-public sealed class BillMovementGacha : PtdComponentActive, IUpdateableComponent
+public sealed class BillMovementGacha : KSMComponent, IUpdateableComponent
 {
     public const float m_curveLength = 0.8f;
     public BaseReceiverEv m_onMoveBillToGacha = new();

@@ -6,6 +6,7 @@ using Platform.Scene;
 using Platform.UI;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
+using Tarvolen.Serialization;
 using Tarvolen.Tween;
 using Timer = Tarvolen.Chrono.Timer;
 
@@ -49,8 +50,8 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
 
     public void InitSceneController(ISceneStarter sceneStarter)
     {
-        m_persister = KSMLookup.Persister<PrizePersister>();
-        m_system = KSMLookup.System<KSMSystem>();
+        m_system = sceneStarter.Engine?.GetSystem<KSMSystem>();
+        m_persister = sceneStarter.Engine?.GetSystem<GamePersisters>()?.GetPersister<PrizePersister>();
         if (m_prize.Count == 0 && m_prizeShelf != null)
             for (int k = 1; k <= PrizePersister.PrizeSpriteList.Count; k++)
                 if (m_prizeShelf.Find("Prize" + k.ToString(CultureInfo.InvariantCulture)) is { } p) m_prize.Add(p);
@@ -169,7 +170,7 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
 }
 
 /// <summary>Plays the presentation: camera move, the prize into the pop-up layer, and the layer's hiding.</summary>
-public sealed class ShowPrizeBroadcaster : PtdComponentActive, IUpdateableComponent
+public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
 {
     public BaseReceiverEv m_onHidePrizeLayer = new();
 
@@ -192,7 +193,7 @@ public sealed class ShowPrizeBroadcaster : PtdComponentActive, IUpdateableCompon
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_system = KSMLookup.System<KSMSystem>();
+        m_system = GameSystem;
     }
 
     public void Setup(TweenMove? twBGMove, TweenMove? twFgMove, UiRect? prizeLayer, List<SceneObject> prize)
@@ -281,7 +282,7 @@ public sealed class ShowPrizeBroadcaster : PtdComponentActive, IUpdateableCompon
 }
 
 /// <summary>Puts every prize won earlier in its place when the lobby starts; the new one waits for its presentation.</summary>
-public sealed class ShowReceivedPrize : PtdComponentActive
+public sealed class ShowReceivedPrize : KSMComponent
 {
     PrizePersister? m_persister;
     int m_latestIndex = -1;
@@ -289,7 +290,7 @@ public sealed class ShowReceivedPrize : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<PrizePersister>();
+        m_persister = Engine?.GetSystem<GamePersisters>()?.GetPersister<PrizePersister>();
     }
 
     public void SetLatestIndex(int latest) => m_latestIndex = latest;
