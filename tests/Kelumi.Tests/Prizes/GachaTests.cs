@@ -96,6 +96,31 @@ public sealed class GachaTests : IDisposable
     }
 
     [Fact]
+    public void A_win_is_presented_in_the_real_lobby_once_and_then_kept_on_the_shelf()
+    {
+        int prize = Play();
+        Leave("Lobby");
+        const string Show = Screen + "/PrizePresentation";
+        string name = "Prize" + (prize + 1);
+        var layer = game.Find(Show + "/PopupLayer");
+        Assert.True(game.Find(Show + "/Blocker").ActiveSelf);
+        Assert.True(game.Host.RunUntil(() => game.Host.Loop.Find(Show + "/PopupLayer/" + name) != null
+            && layer.GetComponent<AlphaGroup>()!.Alpha > 0.99f, 900), "the new prize never reached the pop-up");
+        game.Host.Tap(Show + "/PopupLayer/Ok");
+        Assert.True(game.Host.RunUntil(() => !layer.ActiveSelf, 120), "the pop-up never closed");
+        var onShelf = game.Find(Screen + "/Bg/PrizeShelf/" + name);
+        Assert.True(onShelf.ActiveSelf);
+        Assert.False(game.Find(Show + "/Blocker").ActiveSelf);
+
+        game.Host.Loop.Scenes.LoadScene("Lobby");
+        game.WaitForScene("Lobby");
+        game.Host.RunSeconds(1f);
+        Assert.Null(game.Host.Loop.Find(Show + "/Broadcaster"));
+        Assert.True(game.Find(Screen + "/Bg/PrizeShelf/" + name).ActiveSelf);
+        Assert.False(game.Find(Show + "/Blocker").ActiveSelf);
+    }
+
+    [Fact]
     public void Leaving_the_machine_starts_a_fresh_trip_and_leaves_the_progress_alone()
     {
         Enter();

@@ -179,6 +179,7 @@ public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
     UiRect? m_showPrizeLayer;
     List<SceneObject> m_prize = new();
     bool m_isAnimating;
+    bool m_hideRequested;
     CTweenChainer? m_tweener;
     KSMSystem? m_system;
     int m_index;
@@ -231,6 +232,7 @@ public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
         {
             m_isAnimating = false;
             BroadcastEvent(new BaseSenderEv("showprize", "ev_" + m_index.ToString(CultureInfo.InvariantCulture)));
+            if (m_hideRequested) HideLayer();
         });
     }
 
@@ -238,7 +240,16 @@ public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || !m_onHidePrizeLayer.Matches(ev, scope, false)) return false;
-        if (m_isAnimating || m_index <= 0 || m_showPrizeLayer?.Owner.ActiveSelf != true) return true;
+        if (m_index <= 0 || m_showPrizeLayer?.Owner.ActiveSelf != true) return true;
+        // A tap while the pop-up is still opening closes it as soon as it has opened.
+        if (m_isAnimating) m_hideRequested = true;
+        else HideLayer();
+        return true;
+    }
+
+    void HideLayer()
+    {
+        m_hideRequested = false;
         m_isAnimating = true;
         PlayOnLayer("tw_hide_layer", () =>
         {
@@ -247,7 +258,6 @@ public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
             m_showPrizeLayer?.Owner.SetActive(false);
             BroadcastEvent(new BaseSenderEv("showprize", "ev_hide_prize_layer_done" + m_index.ToString(CultureInfo.InvariantCulture)));
         });
-        return true;
     }
 
     // The tweens of the layer and of everything on it (the prize's own zoom) play together.
