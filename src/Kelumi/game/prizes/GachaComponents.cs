@@ -210,7 +210,10 @@ public sealed class GachaBallController : KSMComponent, IFixedUpdateableComponen
     {
         if (body == null) return;
         if (m_timerObj != null && m_timerObj.UpdateTimer(dt)) return;
-        m_timerObj = new Timer(0.1f * m_rand.Range(m_minDelay, m_maxDelay));
+        // One timer object, restarted: the shake allocates nothing per push.
+        m_timerObj ??= new Timer(0f);
+        m_timerObj.Max = 0.1f * m_rand.Range(m_minDelay, m_maxDelay);
+        m_timerObj.Reset();
         // Forces are authored in canvas units; bodies live in screen pixels.
         float scale = body.Owner.Root.Rect.LocalScale.X;
         var impulse = new Vector2(m_rand.Range(m_rangeXForce.X, m_rangeXForce.Y), m_rand.Range(m_rangeYForce.X, m_rangeYForce.Y));
