@@ -222,6 +222,7 @@ public sealed class GachaBallController : KSMComponent, IFixedUpdateableComponen
 }
 
 /// <summary>Leaves the machine: to the lobby after a prize, to the menu once the collection was already full.</summary>
+[SendsEvents("ev_gacha_done_scene")]
 public sealed class GachaDoneChangeScene : KSMComponent
 {
     public List<BaseReceiverEv> m_navSceneEvs = new();
@@ -290,6 +291,7 @@ public sealed class GachaAudioController : KSMComponent
 }
 
 /// <summary>The receipt flies along a curve into the machine's slot.</summary>
+[SendsEvents("ev_move_done")]
 public sealed class BillMovementGacha : KSMComponent, IUpdateableComponent
 {
     public const float m_curveLength = 0.8f;

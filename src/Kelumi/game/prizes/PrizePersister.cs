@@ -56,6 +56,10 @@ public sealed class PrizePersister : Component, IPersister, IPersister<PrizePers
 
     public static IReadOnlyList<string> PrizeSpriteList => s_prizeSpriteList;
     public static string ResourceFolder => "prize_thumb/";
+
+    /// <summary>"1" … "14": the prize numbers the lobby's prize events end in.</summary>
+    public static IEnumerable<string> PrizeNumbers =>
+        Enumerable.Range(1, s_prizeSpriteList.Length).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public static string GetPath() => SaveFiles.PathOf(filename);
 
     public List<PrizeData> PrizeList => m_prizeData.m_data;

@@ -4,6 +4,7 @@ using Kelumi.Supermarket;
 using Platform;
 using Platform.Scene;
 using Platform.UI;
+using Tarvolen;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Serialization;
@@ -16,6 +17,9 @@ namespace Kelumi;
 /// In the lobby: presents the prize just won at the machine (camera to its place, then the pop-up
 /// layer), once, and blocks touches while it does.
 /// </summary>
+[PlaysTweens("tw_move_prize", On = nameof(m_tweenBGMove))]
+[PlaysTweens("tw_move_prize", On = nameof(m_tweenFGMove))]
+[PlaysTweens("tw_show_layer", "tw_hide_layer", On = nameof(m_showPrizeLayer))]
 public sealed class ShowPrizeSceneController : Component, ISceneController
 {
     /// <summary>Camera target meaning "move by the tweens' own authored amounts".</summary>
@@ -170,8 +174,12 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
 }
 
 /// <summary>Plays the presentation: camera move, the prize into the pop-up layer, and the layer's hiding.</summary>
+[SendsEvents(Prefixes = new[] { "ev_", "ev_hide_prize_layer_done" }, SuffixesFrom = nameof(PrizeNumbers))]
 public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
 {
+    /// <summary>The 1-based prize numbers its events end in.</summary>
+    public IEnumerable<string> PrizeNumbers => PrizePersister.PrizeNumbers;
+
     public BaseReceiverEv m_onHidePrizeLayer = new();
 
     TweenMove? m_tweenBGMove;
@@ -292,8 +300,12 @@ public sealed class ShowPrizeBroadcaster : KSMComponent, IUpdateableComponent
 }
 
 /// <summary>Puts every prize won earlier in its place when the lobby starts; the new one waits for its presentation.</summary>
+[SendsEvents(Prefixes = new[] { "ev_received_" }, SuffixesFrom = nameof(PrizeNumbers))]
 public sealed class ShowReceivedPrize : KSMComponent
 {
+    /// <summary>The 1-based prize numbers its events end in.</summary>
+    public IEnumerable<string> PrizeNumbers => PrizePersister.PrizeNumbers;
+
     PrizePersister? m_persister;
     int m_latestIndex = -1;
 
