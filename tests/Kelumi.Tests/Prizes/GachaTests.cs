@@ -62,6 +62,7 @@ public sealed class GachaTests : IDisposable
     [Fact]
     public void Sixteen_plays_give_fourteen_different_prizes_then_the_trophy_and_the_menu()
     {
+        using var log = Platform.Log.Capture();
         var seen = new List<int>();
         for (int play = 1; play <= 16; play++)
         {
@@ -93,6 +94,7 @@ public sealed class GachaTests : IDisposable
         Assert.Equal(new[] { 10, 11 }, seen.Take(2));
         Assert.Equal(Enumerable.Range(0, 14), seen.Order());
         Assert.Contains("\"m_gachaCount\":14", File.ReadAllText(Path.Combine(game.Folder, PrizePersister.filename)));
+        Assert.Empty(log.Messages(Platform.LogLevel.Error));
     }
 
     [Fact]
