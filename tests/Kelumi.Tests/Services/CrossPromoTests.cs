@@ -204,7 +204,7 @@ public sealed class CrossPromoTests : IDisposable
         var files = Directory.EnumerateFiles(game.Folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(game.Folder, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("logs/")).OrderBy(f => f).ToArray();
-        Assert.Equal(new[] { "crosspromo.txt", "crosspromo/a.png", "crosspromo/x.png", "ptddata.txt", "zeruradezazovuzad.txt" }, files);
+        Assert.Equal(new[] { "crosspromo.txt", "crosspromo/a.png", "crosspromo/x.png", "prize.txt", "ptddata.txt", "zeruradezazovuzad.txt" }, files);
 
         host.RunSeconds(Manager.m_iconDelay + 0.5f);
         var gate = Manager.Gate!;

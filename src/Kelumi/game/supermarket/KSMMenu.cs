@@ -30,6 +30,7 @@ public sealed class KSMMenu : Component, ISceneController
     public SceneObject? m_langENG;
     public RateUsAnim? m_rateAnim;
     public SceneObject? m_settingPanel;
+    public SceneObject? m_comingSoon;
 
     KSMSystem? m_system;
     SfxManager? m_sfxManager;
@@ -43,11 +44,8 @@ public sealed class KSMMenu : Component, ISceneController
     /// <summary>Prize numbers that open the whack-a-mole and colouring buttons.</summary>
     public const int WackaMolePrize = 10, PaintPrize = 11;
 
-    /// <summary>
-    /// Whether a prize of the collection has been won. The prize collection is not part of this
-    /// build yet, so no prize counts as won and both activity buttons stay hidden.
-    /// </summary>
-    public static Func<int, bool> IsPrizeObtained { get; set; } = _ => false;
+    /// <summary>Whether a prize of the saved collection has been won.</summary>
+    public bool IsPrizeObtained(int prize) => m_persisters?.GetPersister<PrizePersister>()?.IsObtained(prize) == true;
 
     public void InitSceneController(ISceneStarter sceneStarter) { }
 
@@ -76,6 +74,7 @@ public sealed class KSMMenu : Component, ISceneController
         m_wackaMoleButton?.SetActive(IsPrizeObtained(WackaMolePrize));
         m_paintButton?.SetActive(IsPrizeObtained(PaintPrize));
         m_settingPanel?.SetActive(false);
+        m_comingSoon?.SetActive(false);
     }
 
     public void UpdateSceneController(float dt) => m_rateAnim?.UpdateRateUsAnim(dt);
@@ -96,6 +95,14 @@ public sealed class KSMMenu : Component, ISceneController
     public void ToScene(string sceneName)
     {
         if (m_leaving || string.IsNullOrEmpty(sceneName)) return;
+        // An activity whose scene is not in this build yet shows its "coming soon" picture.
+        var scenes = (Loop ?? GameLoop.Current)?.Scenes;
+        if (scenes != null && scenes.GetBuildIndex(sceneName) < 0)
+        {
+            Log.Info($"menu: scene {sceneName} is not in this build; showing coming soon");
+            ShowComingSoon(true);
+            return;
+        }
         m_leaving = true;
         m_sfxManager?.PlaySound("arcade", 1, 0.1f);
         m_system?.StopBGM(2f, true);
@@ -174,6 +181,12 @@ public sealed class KSMMenu : Component, ISceneController
 
     public void HideUI() { }
 
+    public void ShowComingSoon(bool isActive)
+    {
+        m_sfxManager?.PlaySound(isActive ? "popup" : "pop");
+        m_comingSoon?.SetActive(isActive);
+    }
+
     void SaveSupermarketData()
     {
         if (m_ksmmsPersister != null && m_persisters != null) m_ksmmsPersister.Save(m_persisters.Serializer);
@@ -211,6 +224,7 @@ public enum KSMMenuAction
     ShowSetting = 5,
     HideSetting = 6,
     HideUI = 7,
+    HideComingSoon = 8,
 }
 
 /// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
@@ -253,6 +267,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
             case KSMMenuAction.ShowSetting: m_menu.ShowSetting(true); break;
             case KSMMenuAction.HideSetting: m_menu.ShowSetting(false); break;
             case KSMMenuAction.HideUI: m_menu.HideUI(); break;
+            case KSMMenuAction.HideComingSoon: m_menu.ShowComingSoon(false); break;
         }
     }
 }
