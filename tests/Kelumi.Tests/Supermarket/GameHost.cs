@@ -16,7 +16,7 @@ namespace Kelumi.Tests.Supermarket;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public static readonly string[] RealScenes = { "Menu", "Lobby" };
+    public static readonly string[] RealScenes = { "Menu", "Lobby", "WackaMole" };
     public static readonly string[] TestScenes = { "Candy" };
 
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "ksm-game-" + Guid.NewGuid().ToString("N"));

@@ -179,12 +179,9 @@ public enum KSMMenuAction
     HideUI = 7,
 }
 
-/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
-public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
+/// <summary>A button that squashes under the finger and springs back on release; the tap is the subclass's.</summary>
+public abstract class KSMPressButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
-    public KSMMenu? m_menu;
-    public KSMMenuAction m_action;
-    public string m_sceneName = "";
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;
@@ -205,7 +202,17 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
         m_pressed = false;
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public abstract void OnPointerClick(PointerEvent e);
+}
+
+/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
+public sealed class KSMMenuButton : KSMPressButton
+{
+    public KSMMenu? m_menu;
+    public KSMMenuAction m_action;
+    public string m_sceneName = "";
+
+    public override void OnPointerClick(PointerEvent e)
     {
         if (m_menu == null) return;
         switch (m_action)
