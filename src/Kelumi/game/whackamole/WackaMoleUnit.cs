@@ -102,11 +102,9 @@ public sealed class WackaMoleUnit : Component
         m_hasDelayHide = false;
         SetTappable(true);
         m_timeElapsed = 0f;
-        if (m_charAnimator != null)
-        {
-            m_charAnimator.Restart();
-            if (m_idleAnimId.Length > 0) m_charAnimator.Play(m_idleAnimId);
-        }
+        // Playing a state from its start restarts these one-layer, parameter-free animations
+        // without the full restart, which would look its animated objects up again (and allocate).
+        if (m_charAnimator != null && m_idleAnimId.Length > 0) m_charAnimator.Play(m_idleAnimId);
     }
 
     /// <summary>Starts sinking with the shared clock at <paramref name="clock"/>, after the hide delay.</summary>
@@ -167,7 +165,6 @@ public sealed class WackaMoleUnit : Component
     public void RandomMockAnim()
     {
         if (m_charAnimator == null) return;
-        m_charAnimator.Restart();
         var c = m_hole?.Controller;
         string state = m_onShowAnimId.Count > 0 && c != null ? m_onShowAnimId[c.Randomize.Next(0, m_onShowAnimId.Count)] : "";
         if (m_isMole && c != null) c.PlaySfx(c.m_moleLaughSfx);
