@@ -50,12 +50,7 @@ public sealed class WackaMoleTests : IDisposable
         File.WriteAllText(Path.Combine(game.Folder, name), text);
     }
 
-    /// <summary>The scene, with sounds that end after their length as they do in the window.</summary>
-    void Start()
-    {
-        game.Start("WackaMole");
-        Host.Loop.FrameEnded += loop => Platform.Audio.AudioSource.Device.Update(Host.FrameSeconds);
-    }
+    void Start() => game.Start("WackaMole");
 
     /// <summary>Tutorial's start button, then the countdown, until the game runs.</summary>
     void StartPlaying(System.Random? random = null)
