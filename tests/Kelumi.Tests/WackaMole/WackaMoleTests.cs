@@ -194,6 +194,22 @@ public sealed class WackaMoleTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_grass_during_a_game_swings_the_hammer_there_with_a_whoosh_and_costs_nothing()
+    {
+        Start();
+        var hammer = game.Find("Canvas/MissLayer/Hammer").GetComponent<Animator>()!;
+        var grass = new System.Numerics.Vector2(300f, 200f);
+        Host.Tap(grass); // the tutorial lies over the grass
+        Assert.NotEqual(WackaMoleUnit.HammerHitState, hammer.CurrentStateName);
+        StartPlaying(RuledRandom.LastChoiceMoles());
+        Host.TouchDown(grass);
+        Host.Step();
+        Assert.Equal(WackaMoleUnit.HammerHitState, hammer.CurrentStateName);
+        Assert.True(C.Sfx!.IsSoundPlaying("whoosh"));
+        Assert.Equal(0, C.Score);
+    }
+
+    [Fact]
     public void A_figure_that_is_not_tappable_ignores_presses()
     {
         Start();

@@ -344,3 +344,29 @@ public sealed class WackaMoleButton : KSMPressButton
         }
     }
 }
+
+/// <summary>
+/// The grass around the holes: a press there while a game runs swings a hammer at the spot with a
+/// soft whoosh, so a press that finds no figure is answered too.
+/// </summary>
+public sealed class WackaMoleMissTap : Component, IPointerDownReceiver
+{
+    public WackaMoleController? m_controller;
+    public Platform.Animation.Animator? m_hammer;
+    public string m_missSfx = "whoosh";
+    /// <summary>From the pressed point to the hammer's grip, so the head lands on the point.</summary>
+    public Vector2 m_hammerOffset = new(160f, 75f);
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (m_controller == null || !m_controller.IsPlaying) return;
+        if (m_hammer != null)
+        {
+            var hammer = m_hammer.Owner;
+            var parent = hammer.Parent?.Rect ?? Rect;
+            hammer.Rect.AnchoredPosition = parent.ScreenToLocal(e.Position) + m_hammerOffset;
+            m_hammer.Play(WackaMoleUnit.HammerHitState);
+        }
+        m_controller.PlaySfx(m_missSfx);
+    }
+}
