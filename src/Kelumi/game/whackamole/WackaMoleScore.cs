@@ -98,8 +98,9 @@ public sealed class WackamoleScoreGain : Component
         Area.AnchoredPosition = pos;
         float a = Alpha;
         a -= a * Math.Clamp(1.8f * dt, 0f, 1f);
-        // The fade only halves towards 0; snap the last sliver so the pop-up really ends.
-        if (a < 0.01f) a = 0f;
+        // The fade only ever shrinks towards 0: a faint ghost would hang over the holes for seconds,
+        // so the last tenth goes at once and the pop-up really ends.
+        if (a < 0.1f) a = 0f;
         SetAlpha(a);
         if (Vector2.Distance(pos, m_targetPos) <= 1f && a == 0f) m_isAnimate = false;
     }
