@@ -263,19 +263,20 @@ public sealed class WackaMoleTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_mid_game_for_the_menu_keeps_the_stored_best_score_and_stops_the_music()
+    public void From_the_menu_and_back_mid_game_the_music_changes_hands_and_the_stored_best_score_stays()
     {
         WriteSave(WackaMolePersister.FileName, "{\"m_highscore\":150}");
-        Start();
-        Host.RunSeconds(1f);
-        Assert.True(C.Sfx!.IsSoundPlaying("wackamole_music"));
+        game.Start("Menu");
+        game.Find("Canvas/WackaMoleButton").GetComponent<Kelumi.Supermarket.KSMMenuButton>()!.m_menu!.ToScene("WackaMole");
+        game.WaitForScene("WackaMole");
+        var sfx = C.Sfx!;
+        Assert.True(Host.RunUntil(() => sfx.IsSoundPlaying("wackamole_music") && !sfx.IsSoundPlaying("bg_kids_menu"), 300));
         StartPlaying(RuledRandom.LastChoiceMoles());
         C.IncrementScore(400);
         Host.Tap("Canvas/BackButton");
         game.WaitForScene("Menu");
         Assert.Equal("{\"m_highscore\":150}", SaveText);
-        Assert.True(Host.RunUntil(() => !game.System.Sfx!.IsSoundPlaying("wackamole_music"), 300));
-        Assert.True(game.System.Sfx!.IsSoundPlaying("bg_kids_menu"));
+        Assert.True(Host.RunUntil(() => !sfx.IsSoundPlaying("wackamole_music") && sfx.IsSoundPlaying("bg_kids_menu"), 300));
     }
 
     [Theory]
