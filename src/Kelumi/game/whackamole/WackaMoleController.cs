@@ -296,6 +296,7 @@ public sealed class WackaMoleController : Component, ISceneController
         m_leaving = true;
         PlaySfx("pop");
         IsPlaying = false;
+        m_hasStartSecond = false; // a countdown under way must not start a game behind the cover
         if (m_music.Length > 0) m_sfxManager?.StopAudioByName(m_music, true, 2f);
         m_transition.ToScene(m_backScene);
     }
