@@ -38,7 +38,7 @@ public sealed class WackaMoleController : Component, ISceneController
     public SfxData m_unitShowSfx = new();
     public string m_doneSfx = "";
     public string m_music = "wackamole_music";
-    public string m_backScene = "Menu";
+    [SceneName] public string m_backScene = "Menu";
 
     /// <summary>Where the countdown starts.</summary>
     public static int m_onStartCountdownTime = 3;
@@ -117,6 +117,8 @@ public sealed class WackaMoleController : Component, ISceneController
         m_panelStart?.SetActive(false);
         m_panelGameOver?.SetActive(false);
         m_tutorialObject?.InitTutorial();
+
+        PrepareSounds();
 
         // The menu's music gives way to this game's own (also when it was only just asked for).
         if (m_sfxManager != null) m_sfxManager.StopAudioByName(m_sfxManager.MenuBGM, true, 2f);
@@ -302,6 +304,29 @@ public sealed class WackaMoleController : Component, ISceneController
     }
 
     // ---- helpers ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Renders every clip of the game now, behind the scene-change cover, so the first hit, laugh or
+    /// game over sounds at once instead of waiting for its clip to be made.
+    /// </summary>
+    void PrepareSounds()
+    {
+        if (m_sfxManager == null) return;
+        void Prepare(string name)
+        {
+            if (!string.IsNullOrEmpty(name)) m_sfxManager.GetClip(name);
+        }
+        foreach (var name in new[] { m_music, "pop", "tick", m_doneSfx, m_moleLaughSfx.m_sfxName, m_unitShowSfx.m_sfxName })
+            Prepare(name);
+        foreach (var hole in m_listHoles)
+            if (hole != null)
+                foreach (var unit in hole.Units)
+                {
+                    Prepare(unit.m_hitSound.m_sfxName);
+                    Prepare(unit.m_hitSoundAdditional.m_sfxName);
+                }
+        foreach (var miss in (Owner.Parent ?? Owner).GetComponentsInChildren<WackaMoleMissTap>(includeInactive: true)) Prepare(miss.m_missSfx);
+    }
 
     public void PlaySfx(SfxData sfx) => m_sfxManager?.PlaySound(sfx);
 
