@@ -15,9 +15,20 @@ public sealed class GameHost : IDisposable
 {
     public const string TestContent = "tests/Kelumi.Tests/TestContent";
 
-    public GameHost(int? seed = null, DateTime? clockStart = null) => Scenes = new SceneHost(TestContent, seed, clockStart);
+    readonly int? seed;
+    readonly DateTime? clockStart;
+    SceneHost? scenes;
 
-    public SceneHost Scenes { get; }
+    public GameHost(int? seed = null, DateTime? clockStart = null)
+    {
+        this.seed = seed;
+        this.clockStart = clockStart;
+    }
+
+    /// <summary>Only content/: the shipped scenes and records, without the test content on top.</summary>
+    public bool ShippedRecords { get; init; }
+
+    public SceneHost Scenes => scenes ??= new SceneHost(ShippedRecords ? null : TestContent, seed, clockStart);
     public HeadlessHost Host => Scenes.Host;
     public string Folder => Scenes.SaveFolder;
 
@@ -38,5 +49,5 @@ public sealed class GameHost : IDisposable
     public void WaitForScene(string name) =>
         Assert.True(Scenes.RunUntilScene(name), $"scene {name} did not open; now in {Host.Loop.Scenes.ActiveSceneName}");
 
-    public void Dispose() => Scenes.Dispose();
+    public void Dispose() => scenes?.Dispose();
 }
