@@ -15,20 +15,11 @@ public sealed class GameHost : IDisposable
 {
     public const string TestContent = "tests/Kelumi.Tests/TestContent";
 
-    readonly int? seed;
-    readonly DateTime? clockStart;
-    SceneHost? scenes;
+    /// <param name="shippedOnly">Run on content/ alone: the shipped scenes and records, without the test content.</param>
+    public GameHost(int? seed = null, DateTime? clockStart = null, bool shippedOnly = false) =>
+        Scenes = new SceneHost(shippedOnly ? null : TestContent, seed, clockStart);
 
-    public GameHost(int? seed = null, DateTime? clockStart = null)
-    {
-        this.seed = seed;
-        this.clockStart = clockStart;
-    }
-
-    /// <summary>Only content/: the shipped scenes and records, without the test content on top.</summary>
-    public bool ShippedRecords { get; init; }
-
-    public SceneHost Scenes => scenes ??= new SceneHost(ShippedRecords ? null : TestContent, seed, clockStart);
+    public SceneHost Scenes { get; }
     public HeadlessHost Host => Scenes.Host;
     public string Folder => Scenes.SaveFolder;
 
@@ -49,5 +40,5 @@ public sealed class GameHost : IDisposable
     public void WaitForScene(string name) =>
         Assert.True(Scenes.RunUntilScene(name), $"scene {name} did not open; now in {Host.Loop.Scenes.ActiveSceneName}");
 
-    public void Dispose() => scenes?.Dispose();
+    public void Dispose() => Scenes.Dispose();
 }
