@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform;
 using Platform.Input;
-using Platform.Native;
 using Platform.Scene;
 using Platform.UI;
 using SceneTransition;
@@ -39,6 +38,7 @@ public sealed class KSMMenu : Component, ISceneController
     KSMPersister? m_ksmmsPersister;
     HideUIController? m_hideUIController;
     bool m_leaving;
+    Kelumi.Services.ParentalGate? m_gate;
 
     /// <summary>Prize numbers that open the whack-a-mole and colouring buttons.</summary>
     public const int WackaMolePrize = 10, PaintPrize = 11;
@@ -61,6 +61,7 @@ public sealed class KSMMenu : Component, ISceneController
         m_hideUIController = engine.GetSystem<HideUIController>();
         m_persisters = engine.GetSystem<GamePersisters>();
         m_ksmmsPersister = m_persisters?.GetPersister<KSMPersister>();
+        m_gate = engine.GetSystem<Kelumi.Services.ParentalGate>();
 
         if (m_rateAnim != null)
         {
@@ -151,12 +152,19 @@ public sealed class KSMMenu : Component, ISceneController
     public void RateUs()
     {
         if (!HasRateLink) return;
-        if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
-        SaveSupermarketData();
-        m_rateAnim?.SetClicked();
         m_sfxManager?.PlaySound("collect");
-        var link = m_system!.RateAndroid;
-        if (!Links.Open(link)) Log.Error("rate link could not be opened: " + link);
+        if (m_gate == null)
+        {
+            Log.Error("rate link: there is no grown-ups' gate, so the link stays closed");
+            return;
+        }
+        // The rating page is for grown-ups: the press counts only once one has answered the gate.
+        m_gate.OpenLink(m_system!.RateAndroid, _ =>
+        {
+            if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
+            SaveSupermarketData();
+            m_rateAnim?.SetClicked();
+        });
     }
 
     public void ShowSetting(bool isActive)
