@@ -26,6 +26,8 @@ public sealed class LobbyTapTests : IDisposable
         { Screen + "/BunnyRight/Cart/CartTap", Screen + "/BunnyRight/Cart", "drop" },
         { Screen + "/ListPanel/ListTitle", Screen + "/ListPanel", "tick" }, // the board around the entries
         { Screen + "/HomeButton", Screen + "/HomeButton", "tap" },
+        { Bg + "/Arch_sweet", Bg + "/Arch_sweet", "pop" }, // an open aisle
+        { Screen + "/HintBubble", Screen + "/HintBubble", "hint" },
     };
 
     [Theory]
