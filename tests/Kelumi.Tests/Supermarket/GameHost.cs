@@ -16,8 +16,11 @@ namespace Kelumi.Tests.Supermarket;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public static readonly string[] RealScenes = { "Menu", "Lobby" };
-    public static readonly string[] TestScenes = { "Candy" };
+    public static readonly string[] RealScenes = { "Menu", "Lobby", "Candy" };
+    public static readonly string[] TestScenes = { "TestAisle" };
+
+    /// <summary>Aisle records come from content/ only, never from the test content.</summary>
+    public bool ShippedRecords { get; init; }
 
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "ksm-game-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; private set; } = null!;
@@ -47,7 +50,7 @@ public sealed class GameHost : IDisposable
         Host = new HeadlessHost(provider, RealScenes.Concat(TestScenes), width, height);
         Assert.True(Host.Start(scene));
         System.AisleSource = id =>
-            Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);
+            !ShippedRecords && Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);
         Host.Step(frames);
         return Host;
     }

@@ -27,9 +27,9 @@ public sealed class ShoppingListTests : IDisposable
 
     void EnterAisle()
     {
-        game.Host.Loop.Scenes.LoadScene("Candy");
+        game.Host.Loop.Scenes.LoadScene("TestAisle");
         game.Host.Step(3);
-        Assert.Equal("Candy", game.Host.Loop.Scenes.ActiveSceneName);
+        Assert.Equal("TestAisle", game.Host.Loop.Scenes.ActiveSceneName);
     }
 
     [Fact]
