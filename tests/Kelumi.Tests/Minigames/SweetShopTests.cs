@@ -135,6 +135,8 @@ public sealed class SweetShopTests : IDisposable
         Assert.Same(game.Find(Screen + "/FinishLayer"), Container.Owner.Parent);
         game.Host.RunSeconds(1f);
         Assert.NotNull(Container.PulsedTransform);
+        var dim = game.Find(Screen + "/Fade").GetComponent<Platform.UI.UiImage>()!.Color;
+        Assert.True(dim.A > 0.5f, $"the scene is not dimmed: {dim}");
         Assert.True(game.Find(Screen + "/DoneButton").ActiveSelf);
         var goods = game.Persister.GetCartItems("sweet")!;
         Assert.Equal(listed, goods.Select(g => g.m_imagesName.Single()));
