@@ -16,7 +16,12 @@ namespace Kelumi.Tests.Supermarket;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public static readonly string[] RealScenes = { "Menu", "Lobby", "Candy" };
+    public static ContentLoader Real { get; } = new(new ContentStore(Root("content")));
+    public static ContentLoader Test { get; } = new(new ContentStore(Root(Path.Combine("tests", "Kelumi.Tests", "TestContent"))));
+
+    /// <summary>Every scene of the build list in content/build.json.</summary>
+    public static readonly string[] RealScenes = global::System.Text.Json.JsonDocument.Parse(Real.Store.ReadText("build.json")!)
+        .RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToArray();
     public static readonly string[] TestScenes = { "TestAisle" };
 
     /// <summary>Aisle records come from content/ only, never from the test content.</summary>
@@ -24,8 +29,6 @@ public sealed class GameHost : IDisposable
 
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "ksm-game-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; private set; } = null!;
-    public static ContentLoader Real { get; } = new(new ContentStore(Root("content")));
-    public static ContentLoader Test { get; } = new(new ContentStore(Root(Path.Combine("tests", "Kelumi.Tests", "TestContent"))));
 
     public GameHost() => SaveFiles.Folder = Folder;
 
@@ -49,8 +52,10 @@ public sealed class GameHost : IDisposable
         foreach (var s in TestScenes) provider.Add(s, () => Test.LoadScene(s));
         Host = new HeadlessHost(provider, RealScenes.Concat(TestScenes), width, height);
         Assert.True(Host.Start(scene));
-        System.AisleSource = id =>
-            !ShippedRecords && Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);
+        // Scenes of the framework's demos run without the supermarket's systems.
+        if (TarvEngine.Instance?.GetSystem<KSMSystem>() is { } system)
+            system.AisleSource = id =>
+                !ShippedRecords && Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);
         Host.Step(frames);
         return Host;
     }
