@@ -142,6 +142,10 @@ public sealed class SweetShopTests : IDisposable
         Assert.Equal(listed, goods.Select(g => g.m_imagesName.Single()));
         Assert.All(goods, g => Assert.Equal("singleimage", g.m_type));
         Assert.Equal("aisle3", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
+        // The goods are stored once per visit.
+        Controller.BroadcastEvent(new Tarvolen.Pretend.BaseSenderEv("shop", "ev_aisle_save"));
+        Assert.Equal(listed.Count, game.Persister.GetCartItems("sweet")!.Count);
+        Assert.Single(game.Persister.GetCartItems("aisle")!);
 
         // Back in the lobby the sweet entry is ticked and the cart holds the jars.
         game.Host.Tap(game.Find(Screen + "/DoneButton"));
@@ -150,5 +154,57 @@ public sealed class SweetShopTests : IDisposable
         Assert.Equal(1, card.DoneCount);
         Assert.True(game.Find(Screen + "/Bg/Arch_sweet/Blockersweet").ActiveSelf);
         Assert.Equal(listed, game.Persister.GetAllCartItems().Select(g => g.m_imagesName.Single()));
+    }
+
+    [Fact]
+    public void The_back_button_leaves_at_any_time_and_the_trip_keeps_what_was_delivered()
+    {
+        EnterFromLobby(new[] { "gummy", "chocolate" }, seed: 7);
+        ScoopFrom("gummy");
+        var jar = FillJar("gummy", byDrag: true);
+        Assert.True(game.Host.RunUntil(() => Container.InPlace.Contains(jar.Owner), 300));
+        game.Host.Step(2);
+        ScoopFrom("chocolate"); // leave with a full scoop and a jar in the slot
+
+        game.Host.Tap(game.Find(Screen + "/BackButton"));
+        ArriveIn("Lobby");
+        Assert.Equal(0, game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3").DoneCount);
+        Assert.Equal(new[] { "chocolate" }, game.Persister.GetItemList("sweet")!.Select(i => i.name));
+        Assert.Null(game.Persister.GetCartItems("sweet"));
+
+        // Back in the aisle: the same list, only the chocolate is still wanted.
+        game.Host.RunSeconds(4f);
+        game.Host.Tap(game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3").Owner);
+        ArriveIn("Candy");
+        game.Host.Step(2);
+        Assert.Equal(new[] { "gummy", "chocolate" }, List.Containers.Select(c => c.GetItemName()));
+        Assert.Equal(new[] { "chocolate" }, Controller.AssignedTarget);
+        ScoopFrom("chocolate");
+        jar = FillJar("chocolate", byDrag: false);
+        Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 300), "the aisle did not finish");
+        Assert.Equal(1, Checks("chocolate"));
+        Assert.Equal("aisle3", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
+    }
+
+    [Fact]
+    public void A_jar_whose_pieces_all_fell_out_takes_another_scoop()
+    {
+        EnterFromLobby(new[] { "lollipop" }, seed: 3);
+        ScoopFrom("lollipop");
+        var jar = Jars.CurrentJar!;
+        var walls = jar.Owner.GetComponent<Platform.Physics.EdgeCollider>()!;
+        walls.Enabled = false; // the whole handful bounces out and drops off the screen
+        game.Host.Tap(jar.Owner);
+        Assert.True(game.Host.RunUntil(() => Scoop.CanDrag && Scoop.PickedObject!.Count == 0, 600));
+        game.Host.RunSeconds(2f);
+        Assert.False(jar.isFull);
+        Assert.Empty(jar.SweetsInside!);
+        Assert.True(jar.canPutNewSweets);
+        Assert.False(Jars.JarIsFull);
+
+        walls.Enabled = true;
+        ScoopFrom("lollipop");
+        FillJar("lollipop", byDrag: true);
+        Assert.True(game.Host.RunUntil(() => Checks("lollipop") == 1, 300));
     }
 }
