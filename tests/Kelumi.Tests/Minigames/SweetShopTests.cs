@@ -12,7 +12,7 @@ namespace Kelumi.Tests.Minigames;
 [Collection(EngineCollection.Name)]
 public sealed class SweetShopTests : IDisposable
 {
-    readonly GameHost game = new() { ShippedRecords = true };
+    readonly GameHost game = new(shippedOnly: true);
     EventRecorder rec = null!;
 
     public void Dispose() => game.Dispose();

@@ -1,82 +1,44 @@
 using Kelumi.Supermarket;
-using Platform.Assets;
-using Platform.Audio.Synth;
 using Platform.Content;
 using Platform.Hosting;
 using Platform.Scene;
-using Tarvolen.Core;
-using Tarvolen.Serialization;
+using TestSupport;
 
 namespace Kelumi.Tests.Supermarket;
 
 /// <summary>
-/// The game's real scenes from content/, run headless over a private save folder, plus the scenes
-/// and aisle records of the test content (tests/Kelumi.Tests/TestContent), which win over the real ones.
-/// A restart is a new host over the same folder.
+/// The game's real scenes from content/, run headless and repeatably over a private save folder,
+/// with the test content (tests/Kelumi.Tests/TestContent: scenes, aisle records, art) layered on
+/// top. A restart is a new host over the same folder.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public static ContentLoader Real { get; } = new(new ContentStore(Root("content")));
-    public static ContentLoader Test { get; } = new(new ContentStore(Root(Path.Combine("tests", "Kelumi.Tests", "TestContent"))));
+    public const string TestContent = "tests/Kelumi.Tests/TestContent";
 
-    /// <summary>Every scene of the build list in content/build.json.</summary>
-    public static readonly string[] RealScenes = global::System.Text.Json.JsonDocument.Parse(Real.Store.ReadText("build.json")!)
-        .RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToArray();
-    public static readonly string[] TestScenes = { "TestAisle" };
+    /// <param name="shippedOnly">Run on content/ alone: the shipped scenes and records, without the test content.</param>
+    public GameHost(int? seed = null, DateTime? clockStart = null, bool shippedOnly = false) =>
+        Scenes = new SceneHost(shippedOnly ? null : TestContent, seed, clockStart);
 
-    /// <summary>Aisle records come from content/ only, never from the test content.</summary>
-    public bool ShippedRecords { get; init; }
+    public SceneHost Scenes { get; }
+    public HeadlessHost Host => Scenes.Host;
+    public string Folder => Scenes.SaveFolder;
 
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "ksm-game-" + Guid.NewGuid().ToString("N"));
-    public HeadlessHost Host { get; private set; } = null!;
-
-    public GameHost() => SaveFiles.Folder = Folder;
-
-    static string Root(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, relative);
-            if (File.Exists(Path.Combine(d.FullName, "content", "build.json")) && Directory.Exists(c)) return c;
-        }
-        throw new InvalidOperationException(relative + " not found");
-    }
+    /// <summary>The real content alone, for tests that read shipped records.</summary>
+    public static ContentLoader Real { get; } = new(Repo.Content());
 
     /// <summary>Starts (or restarts) the game in a scene and runs its first frames.</summary>
-    public HeadlessHost Start(string scene, int width = 1920, int height = 1080, int frames = 3)
-    {
-        TarvEngine.ResetInstance();
-        ClipLibrary.UseContent(Real.Store, renderInBackground: false);
-        var provider = new CodeSceneProvider();
-        foreach (var s in RealScenes) provider.Add(s, () => Real.LoadScene(s));
-        foreach (var s in TestScenes) provider.Add(s, () => Test.LoadScene(s));
-        Host = new HeadlessHost(provider, RealScenes.Concat(TestScenes), width, height);
-        Assert.True(Host.Start(scene));
-        // Scenes of the framework's demos run without the supermarket's systems.
-        if (TarvEngine.Instance?.GetSystem<KSMSystem>() is { } system)
-            system.AisleSource = id =>
-                !ShippedRecords && Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);
-        Host.Step(frames);
-        return Host;
-    }
+    public HeadlessHost Start(string scene, int width = 1920, int height = 1080, int frames = 3) =>
+        Scenes.Start(scene, width, height, frames);
 
-    public KSMSystem System => TarvEngine.Instance!.GetSystem<KSMSystem>()!;
+    public KSMSystem System => Scenes.System<KSMSystem>()!;
     public KSMPersister Persister => System.Persister!;
     public string SaveText => File.ReadAllText(Path.Combine(Folder, KSMPersister.FileName));
 
     public SceneObject Find(string path) => Host.Require(path);
 
     /// <summary>Runs until the scene-change cover has opened on the named scene.</summary>
-    public void WaitForScene(string name)
-    {
-        Assert.True(Host.RunUntil(() => Host.Loop.Scenes.ActiveSceneName == name
-            && TarvEngine.Instance?.GetSystem<SceneTransition.SceneTransitionManager>()?.IsChanging == false, 600),
-            $"scene {name} did not open; now in {Host.Loop.Scenes.ActiveSceneName}");
-    }
+    public void WaitForScene(string name) =>
+        Assert.True(Scenes.RunUntilScene(name), $"scene {name} did not open; now in {Host.Loop.Scenes.ActiveSceneName}");
 
-    public void Dispose()
-    {
-        TarvEngine.ResetInstance();
-        try { if (Directory.Exists(Folder)) Directory.Delete(Folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => Scenes.Dispose();
 }

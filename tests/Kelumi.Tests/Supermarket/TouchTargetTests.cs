@@ -29,7 +29,7 @@ public sealed class TouchTargetTests : IDisposable
     public void Every_touch_target_is_big_enough(int width, int height)
     {
         var small = new List<string>();
-        foreach (var scene in GameHost.RealScenes)
+        foreach (var scene in game.Scenes.BuildScenes)
         {
             game.Start(scene, width, height);
             // The sweet aisle's jar appears once a box is chosen.

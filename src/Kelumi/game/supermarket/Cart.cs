@@ -20,7 +20,7 @@ public class AddImageEv : BaseReceiverEv
 /// events close them, and a save event stores the closed records in the trip state under the
 /// aisle's key (or an injected key, such as the lobby's list-only entry). One save per scene visit.
 /// </summary>
-public sealed class KSMCartItemSave : PtdComponentActive
+public sealed class KSMCartItemSave : KSMComponent
 {
     public bool m_isInjectAisle;
     public string m_injectedAisleName = "";
@@ -42,8 +42,8 @@ public sealed class KSMCartItemSave : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var system = KSMLookup.System<KSMSystem>();
-        m_persister = system?.Persister;
+        var system = GameSystem;
+        m_persister = GamePersister;
         var record = m_isInjectAisle ? system?.GetAisleData(m_injectedAisleName) : system?.GetAisleData();
         m_aisleName = m_isInjectAisle ? m_injectedAisleName : record?.m_aisleName ?? "";
         m_listOnly = record?.m_isLobbyItem ?? false;

@@ -17,7 +17,7 @@ namespace Kelumi.Minigames.Sweet;
 /// finished jars. It hands the frame time to the scene behaviours, judges every lidded jar against
 /// the shopping list, and sends "ev_check_" + sweet for each listed one that reaches the container.
 /// </summary>
-public sealed class SweetController : PtdComponentActive, IUpdateableComponent
+public sealed class SweetController : KSMComponent, IUpdateableComponent
 {
     public const string AisleName = "sweet";
 
@@ -69,9 +69,9 @@ public sealed class SweetController : PtdComponentActive, IUpdateableComponent
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var system = KSMLookup.System<KSMSystem>();
-        m_ksmmsPersister = KSMLookup.Persister<KSMPersister>();
-        m_sfxManager = system?.Sfx;
+        var system = GameSystem;
+        m_ksmmsPersister = GamePersister;
+        m_sfxManager = Sfx;
         if (Loop != null) PhysicsWorld.Of(Loop).IgnoreLayerCollision(m_boxLayer, m_jarLayer);
 
         m_assignedTarget.Clear();
