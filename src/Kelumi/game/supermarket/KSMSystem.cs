@@ -29,6 +29,7 @@ public class KSMSystem : PtdSystem
     PtdPersister? m_ptdPersister;
     KSMPersister? m_ksmmsPersister;
     KSMAisle? m_aisleData;
+    CrossPromo.CrossPromoManager? m_crossPromo;
     int m_currentScene = -1;
     string m_currentBGM = "";
     int m_interstitialCount;
@@ -64,8 +65,7 @@ public class KSMSystem : PtdSystem
         }
         else Log.Error("supermarket system: no sound effects manager is configured");
 
-        // Cross-promotion and advertising are not part of this build yet; their calls are
-        // answered here by doing nothing (see SetCrossPromoProp, AddInterstitialInterval).
+        m_crossPromo = gameEngine.GetSystem<CrossPromo.CrossPromoManager>();
         SetCrossPromoProp(m_adsOn, IsLangInd);
     }
 
@@ -138,7 +138,7 @@ public class KSMSystem : PtdSystem
     public KSMAisle? GetAisleData(string id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        var loader = KSMLookup.Loader(Loop);
+        var loader = PtdResources.Loader(this);
         if (loader == null)
         {
             Log.Error($"aisle record '{id}': no content to load it from");
@@ -161,11 +161,13 @@ public class KSMSystem : PtdSystem
         }
     }
 
-    // ---- advertising and cross-promotion are not built yet: these calls do nothing ----------------
+    // ---- cross-promotion ---------------------------------------------------------------------------
 
-    void SetCrossPromoProp(bool adsOn, bool isLangInd) { }
+    void SetCrossPromoProp(bool adsOn, bool isLangInd) => m_crossPromo?.SetCrossPromoProp(adsOn, isLangInd);
 
-    void SetCrossPromoLanguage(bool isLangInd) { }
+    void SetCrossPromoLanguage(bool isLangInd) => m_crossPromo?.SetLanguage(isLangInd);
+
+    // ---- advertising is not built yet ---------------------------------------------------------------
 
     void AddInterstitialInterval() => m_interstitialCount++;
 }
