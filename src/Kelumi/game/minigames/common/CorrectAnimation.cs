@@ -116,3 +116,29 @@ public class CorrectAnimation : Component
         }
     }
 }
+
+/// <summary>The answer to a tap on a plain scene behaviour: a quick squash and back, in the same frame.</summary>
+public static class TapAnswer
+{
+    const float Squash = 0.9f, Duration = 0.16f;
+
+    /// <summary>Squashes the rectangle at once and springs it back over the next frames (scale 1 at rest).</summary>
+    public static void Bounce(Component owner, UiRect rect)
+    {
+        if (owner.Loop == null) return;
+        rect.LocalScale = new Vector2(Squash, Squash);
+        owner.StartRoutine(Back(owner, rect));
+    }
+
+    static IEnumerator Back(Component owner, UiRect rect)
+    {
+        float t = 0f;
+        while (t < Duration)
+        {
+            yield return null;
+            t += owner.Loop?.DeltaTime ?? Duration;
+            float s = AnimMath.Lerp(Squash, 1f, t / Duration);
+            rect.LocalScale = new Vector2(s, s);
+        }
+    }
+}

@@ -326,6 +326,7 @@ public sealed class SweetBox : Component, IPointerClickReceiver
     public void OnPointerClick(PointerEvent e)
     {
         controller?.PlaySound("obj_move");
+        TapAnswer.Bounce(this, Rect);
         OnSelect?.Invoke(Owner);
     }
 

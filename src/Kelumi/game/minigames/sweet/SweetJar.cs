@@ -251,6 +251,9 @@ public sealed class SweetJar : Component, IPointerClickReceiver
 
     public void OnPointerClick(PointerEvent e)
     {
+        if (isFull) return;
+        controller?.PlaySound("tap");
+        TapAnswer.Bounce(this, Rect);
         if (canPutNewSweets) OnSelect?.Invoke(Owner);
     }
 
