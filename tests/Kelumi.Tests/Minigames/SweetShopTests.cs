@@ -158,7 +158,7 @@ public sealed class SweetShopTests : IDisposable
     }
 
     [Fact]
-    public void The_back_button_leaves_at_any_time_and_the_trip_keeps_what_was_delivered()
+    public void The_back_button_leaves_at_any_time_and_the_trip_keeps_what_was_delivered_for_the_cart()
     {
         EnterFromLobby(new[] { "gummy", "chocolate" }, seed: 7);
         ScoopFrom("gummy");
@@ -185,6 +185,8 @@ public sealed class SweetShopTests : IDisposable
         Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 300), "the aisle did not finish");
         Assert.Equal(1, Checks("chocolate"));
         Assert.Equal("aisle3", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
+        // The jar delivered before leaving reaches the cart too.
+        Assert.Equal(new[] { "jar_gummy", "jar_chocolate" }, game.Persister.GetCartItems("sweet")!.Select(g => g.m_imagesName.Single()));
     }
 
     [Fact]
