@@ -26,6 +26,8 @@ public sealed class LobbyTapTests : IDisposable
         { Screen + "/BunnyRight/Cart/CartTap", Screen + "/BunnyRight/Cart", "drop" },
         { Screen + "/ListPanel/ListTitle", Screen + "/ListPanel", "tick" }, // the board around the entries
         { Screen + "/HomeButton", Screen + "/HomeButton", "tap" },
+        { Bg + "/Arch_sweet", Bg + "/Arch_sweet", "pop" }, // an open aisle
+        { Screen + "/HintBubble", Screen + "/HintBubble", "hint" },
     };
 
     [Theory]
@@ -33,6 +35,8 @@ public sealed class LobbyTapTests : IDisposable
     public void A_tap_moves_something_and_sounds_in_the_same_frame(string tapped, string moving, string sound)
     {
         game.Start("Menu");
+        // A first trip draws one of the two aisles; from progress 1 on both are listed, whatever the seed.
+        game.Persister.GetSaveData().m_progress = 1;
         game.Host.Loop.Scenes.LoadScene("Lobby");
         game.Host.Step(3);
         if (game.Find(Screen + "/TripPopup").ActiveSelf) game.Host.Tap(game.Find(Screen + "/TripPopup"));
