@@ -86,7 +86,7 @@ public static class Program
         host.RunFrame();
         if (shot == null)
         {
-            Log.Error("smoke run: no frame was captured");
+            Log.Error($"smoke run: no frame was captured (the window asked to close after {host.Frames} frames)");
             return 5;
         }
         var path = Path.GetFullPath(screenshot);
