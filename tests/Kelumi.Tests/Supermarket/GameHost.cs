@@ -16,7 +16,7 @@ namespace Kelumi.Tests.Supermarket;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public static readonly string[] RealScenes = { "Menu", "Lobby" };
+    public static readonly string[] RealScenes = { "Menu", "Lobby", "paint" };
     public static readonly string[] TestScenes = { "Candy" };
 
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "ksm-game-" + Guid.NewGuid().ToString("N"));
@@ -45,6 +45,7 @@ public sealed class GameHost : IDisposable
         foreach (var s in RealScenes) provider.Add(s, () => Real.LoadScene(s));
         foreach (var s in TestScenes) provider.Add(s, () => Test.LoadScene(s));
         Host = new HeadlessHost(provider, RealScenes.Concat(TestScenes), width, height);
+        DrawingController.LevelSource = path => Real.TryLoadTemplate(path);
         Assert.True(Host.Start(scene));
         System.AisleSource = id =>
             Test.Store.ReadText($"data/aisles/{id}.json") != null ? KSMSystem.LoadAisle(Test, id) : KSMSystem.LoadAisle(Real, id);

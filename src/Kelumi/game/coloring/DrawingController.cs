@@ -203,7 +203,7 @@ public sealed class DrawingController : Component, ISceneController
     {
         ShowSpray(pos);
         m_sprayParticleController?.SetActive(true);
-        if (m_sfxManager != null && !m_sfxManager.IsSoundPlaying(SpraySfx)) m_sfxManager.PlaySound(SpraySfx, -1, 0f, false);
+        if (m_sfxManager != null && !m_sfxManager.IsSoundPlaying("spray")) m_sfxManager.PlaySound("spray", -1, 0f, false);
     }
 
     public void OnDrag(Vector2 pos)
@@ -253,7 +253,7 @@ public sealed class DrawingController : Component, ISceneController
     public void SetGlitter()
     {
         SetGlitterMode(!m_isGlitter);
-        PlaySfx("sparkle");
+        PlaySound("sparkle");
     }
 
     void SetGlitterMode(bool on)
@@ -267,7 +267,7 @@ public sealed class DrawingController : Component, ISceneController
     public void ToggleFill()
     {
         SetFillMode(!m_isFill);
-        PlaySfx("tap");
+        PlaySound("tap");
     }
 
     void SetFillMode(bool on)
@@ -281,7 +281,7 @@ public sealed class DrawingController : Component, ISceneController
     {
         var canvas = region.CanvasBase;
         if (canvas == null) return;
-        if (canvas.FillAll()) PlaySfx(FillSfx);
+        if (canvas.FillAll()) PlaySound("fill");
     }
 
     /// <summary>Takes back the newest stroke or fill, in whichever region it was.</summary>
@@ -289,13 +289,13 @@ public sealed class DrawingController : Component, ISceneController
     {
         EndPaint();
         foreach (var m in m_drawingMask) m.Interrupt();
-        PlaySfx(m_history.Undo() != null ? "whoosh" : "tick");
+        PlaySound(m_history.Undo() != null ? "whoosh" : "tick");
     }
 
     public void ToggleResetPanel(bool statement)
     {
         m_resetConfirmationPanel?.SetActive(statement);
-        PlaySfx(statement ? "popup" : "tap");
+        PlaySound(statement ? "popup" : "tap");
     }
 
     /// <summary>Every region back to blank, and nothing left to undo.</summary>
@@ -309,7 +309,7 @@ public sealed class DrawingController : Component, ISceneController
         }
         m_history.Clear();
         m_resetConfirmationPanel?.SetActive(false);
-        PlaySfx("watersplash");
+        PlaySound("watersplash");
     }
 
     /// <summary>Opens the next (+1) or previous (−1) picture, wrapping round.</summary>
@@ -320,7 +320,7 @@ public sealed class DrawingController : Component, ISceneController
         int n = m_levelCount;
         m_currentLevel = ((m_currentLevel - 1 + step) % n + n) % n + 1;
         LoadPicture(m_currentLevel);
-        PlaySfx("whoosh");
+        PlaySound("whoosh");
     }
 
     public void Back()
@@ -328,18 +328,15 @@ public sealed class DrawingController : Component, ISceneController
         if (m_leaving) return;
         m_leaving = true;
         EndPaint();
-        PlaySfx("pop");
+        PlaySound("pop");
         KSMLookup.Persisters()?.SaveAll();
         if (m_sceneManager != null) m_sceneManager.ToScene(m_backScene);
         else Loop?.Scenes.LoadScene(m_backScene);
     }
 
-    void PlaySfx(string name) => m_sfxManager?.PlaySound(name);
+    void PlaySound(string name) => m_sfxManager?.PlaySound(name);
 
-    public void PlayButtonSfx(string name)
-    {
-        if (!string.IsNullOrEmpty(name)) PlaySfx(name);
-    }
+    public void PlayButtonSfx(SfxData sfx) => m_sfxManager?.PlaySound(sfx);
 
     // ---- pinch lock --------------------------------------------------------------------------
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
+using Tarvolen.Audio;
 
 namespace Kelumi.Supermarket;
 
@@ -51,7 +52,7 @@ public sealed class ColorSelect : Component, IPointerDownReceiver
     public UiImage? m_image;
     /// <summary>Set in content for a button of its own (the eraser); palette copies get theirs from the palette.</summary>
     public Platform.Color m_color;
-    public string m_sfx = "pop";
+    public SfxData m_sfx = new("pop");
     /// <summary>Shown while this colour is selected.</summary>
     public SceneObject? m_selectedMark;
     public DrawingController? m_controller;
