@@ -119,48 +119,43 @@ public sealed class PixelGrid
         Recorder?.SaveRows(this, r0, r1);
         _texture.MarkDirty(0, r0, W, r1 - r0 + 1);
 
-        var grid = Colors;
+        // Row by row, bottom first. Each stamp row starts exactly one grid row above the last and
+        // runs until the stamp's width or the grid's last column, whichever comes first; that
+        // column is left transparent, so a stamp never wraps onto the next grid row.
+        var grid = MemoryMarshal.Cast<byte, uint>(_texture.Pixels.AsSpan());
+        var stamp = MemoryMarshal.Cast<RgbaColor, uint>(pixels);
         var mask = _clipMask;
         bool paint = color.a != 0, glitter = _isGlitter;
+        uint rgb = color.Packed & 0x00FFFFFFu;
+        const uint clearWhite = 0x00FFFFFFu;
         var rand = Rand;
-        int j = 0;
-        for (int row = 0; row < h; row++)
+        int gx0 = i % W;
+        int n = Math.Min(w, W - gx0);
+        bool reachesEdge = gx0 + w >= W;
+        int rows = Math.Min(h, stamp.Length / Math.Max(1, w));
+        for (int row = 0; row < rows; row++)
         {
-            bool skip = false;
-            for (int col = 0; col < w; col++, j++)
+            int start = i + row * W;
+            if (start >= total) break;
+            var src = stamp.Slice(row * w, n);
+            var dst = grid.Slice(start, n);
+            for (int k = 0; k < src.Length; k++)
             {
-                if (i < 0 || i >= total) return true;
-                if (!skip && j < pixels.Length)
+                uint sa = src[k] >> 24;
+                if (sa == 0 || (mask != null && mask[start + k] == 0)) continue;
+                uint ga = dst[k] >> 24;
+                if (paint)
                 {
-                    byte sa = pixels[j].a;
-                    if (sa != 0 && (mask == null || mask[i] != 0))
-                    {
-                        ref var g = ref grid[i];
-                        if (paint)
-                        {
-                            int a = sa;
-                            if (g.a != 0) a = Math.Min(a + g.a, 255);
-                            g = glitter && rand.Next(100) >= 91
-                                ? new RgbaColor(255, 255, 255, (byte)a)
-                                : new RgbaColor(color.r, color.g, color.b, (byte)a);
-                        }
-                        else
-                        {
-                            int e = Math.Min(255 - sa, 5);
-                            if (e == 0 || g.a == 0) g = new RgbaColor(255, 255, 255, 0);
-                            else g.a = (byte)e;
-                        }
-                    }
+                    uint na = ga == 0 ? sa : Math.Min(sa + ga, 255u);
+                    dst[k] = (glitter && rand.Next(100) >= 91 ? 0x00FFFFFFu : rgb) | na << 24;
                 }
-                // The last column never holds paint, so a stamp never wraps onto the next row.
-                if ((i + 1) % W == 0 && !skip)
+                else
                 {
-                    grid[i] = new RgbaColor(255, 255, 255, 0);
-                    skip = true;
+                    uint e = Math.Min(255 - sa, 5u);
+                    dst[k] = e == 0 || ga == 0 ? clearWhite : (dst[k] & 0x00FFFFFFu) | e << 24;
                 }
-                if (col == w - 1) i += 1 + (W - w);
-                else i++;
             }
+            if (reachesEdge) dst[n - 1] = clearWhite;
         }
         return true;
     }
