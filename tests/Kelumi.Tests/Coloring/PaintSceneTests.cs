@@ -179,6 +179,12 @@ public sealed class PaintSceneTests : IDisposable
         Assert.True(Vector2.Distance(mid, now) < 0.5f, $"the point moved to {now}");
         LiftBoth();
 
+        // Painting the zoomed picture lands under the finger.
+        var wall = Region("wall");
+        game.Host.Drag(mid, mid + new Vector2(30, 0), frames: 4);
+        var p = wall.ToLocal(mid + new Vector2(15, 0));
+        Assert.True(wall.Grid!.Colors[((int)p.Y + wall.Grid.Height / 2) * wall.Grid.Width + (int)p.X + wall.Grid.Width / 2].a > 0);
+
         Pinch(At(600, 400), 200, 2000, steps: 10);
         Assert.Equal(8f, area.LocalScale.X, 3);
         LiftBoth();
@@ -238,6 +244,28 @@ public sealed class PaintSceneTests : IDisposable
             var p = wall.ToLocal(At(x, 600));
             Assert.Equal(0, c.Colors[((int)p.Y + c.Height / 2) * c.Width + (int)p.X + c.Width / 2].a);
         }
+    }
+
+    [Fact]
+    public void A_finger_that_lands_in_the_frame_after_a_pinch_lifts_paints()
+    {
+        Open();
+        Pinch(At(600, 400), 200, 300);
+        var h = game.Host;
+        h.TouchUp(Vector2.Zero, 0);
+        h.TouchUp(Vector2.Zero, 1);
+        h.Step();
+        var p = At(250, 620);
+        h.TouchDown(p, 2);
+        h.Step();
+        for (int k = 1; k <= 4; k++)
+        {
+            h.TouchMove(p + new Vector2(15 * k, 0), 2);
+            h.Step();
+        }
+        h.TouchUp(p + new Vector2(60, 0), 2);
+        h.Step();
+        Assert.True(Controller.Regions.Sum(r => Painted(r.CanvasBase!)) > 0);
     }
 
     [Fact]

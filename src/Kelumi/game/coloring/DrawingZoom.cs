@@ -82,9 +82,17 @@ public sealed class DrawingCanvasZoomController : Component
         var input = Loop?.Input;
         if (input == null || m_controller == null || m_mainCanvas == null) return;
         int n = input.TouchCount;
+        // Fingers still on the glass from before this frame. A touch that ended is listed for one
+        // more frame, and a new one may begin in that same frame: the pinch is over all the same.
+        int held = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var phase = input.GetTouch(i).Phase;
+            if (phase == TouchPhase.Moved || phase == TouchPhase.Stationary) held++;
+        }
         if (n != 2 || m_ignore)
         {
-            if (n == 0)
+            if (held == 0)
             {
                 m_controller.IsPinch(false);
                 m_lockScreen = false;
