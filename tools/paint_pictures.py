@@ -223,7 +223,7 @@ def main():
         tdir = os.path.join(ROOT, "templates", "paint")
         os.makedirs(tdir, exist_ok=True)
         with open(os.path.join(tdir, name + ".json"), "w") as f:
-            json.dump(doc, f, indent=1)
+            json.dump(doc, f, indent=2)
             f.write("\n")
 
 

@@ -16,20 +16,14 @@ public sealed class PaintSceneTests : IDisposable
 {
     readonly GameHost game = new();
 
-    public void Dispose()
-    {
-        DrawingController.LastSelectedLevel = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     DrawingController Controller => game.Host.Loop.FindFirst<DrawingController>()!;
 
     void Open(int level = 1)
     {
-        DrawingController.LastSelectedLevel = () => level;
         game.Start("paint");
-        Controller.Seed(3);
-        foreach (var r in Controller.Regions) r.CanvasBase!.Grid!.Seed(5);
+        if (level != 1) Controller.ChangePicture(level - 1);
     }
 
     static Vector2 At(float x, float y) => new(920 + x - 600, 560 + 400 - y);
@@ -287,7 +281,6 @@ public sealed class PaintSceneTests : IDisposable
     [InlineData(2560, 1080)]
     public void Every_region_is_at_least_60_px_across_and_every_button_big_and_clear_of_the_bottom(int width, int height)
     {
-        DrawingController.LastSelectedLevel = () => 1;
         game.Start("paint", width, height);
         var problems = new List<string>();
         float k = height / 720f;

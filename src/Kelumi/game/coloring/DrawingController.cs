@@ -41,11 +41,8 @@ public sealed class DrawingController : Component, ISceneController
     public int m_levelCount = 8;
     public string m_backScene = "Menu";
 
-    /// <summary>Where pictures come from by path ("paint/level3"); the running content by default.</summary>
-    public static Func<string, SceneObject?> LevelSource { get; set; } = path => KSMLookup.Loader()?.TryLoadTemplate(path);
-
-    /// <summary>The picture to open; the saved choice of pictures plugs in here.</summary>
-    public static Func<int>? LastSelectedLevel { get; set; }
+    /// <summary>The picture the scene opens with (until a saved choice of pictures says otherwise).</summary>
+    public int m_firstLevel = 1;
 
     public const string SpraySfx = "spray";
     public const string FillSfx = "fill";
@@ -99,7 +96,9 @@ public sealed class DrawingController : Component, ISceneController
         var engine = sceneStarter.Engine;
         m_sfxManager = engine?.GetSystem<KSMSystem>()?.Sfx ?? engine?.GetSystem<AudioSystem>()?.SfxManager;
         m_sceneManager = engine?.GetSystem<SceneTransitionManager>();
-        m_currentLevel = Math.Clamp(LastSelectedLevel?.Invoke() ?? 1, 1, Math.Max(1, m_levelCount));
+        m_currentLevel = Math.Clamp(m_firstLevel, 1, Math.Max(1, m_levelCount));
+        // Sparkles and particles draw from the loop's generator, so a seeded run repeats.
+        if (Loop != null) m_rand = new Random(Loop.Random.Next());
 
         if (m_canvasParent != null)
         {
@@ -150,7 +149,8 @@ public sealed class DrawingController : Component, ISceneController
         m_drawingMask = Array.Empty<DrawingMask>();
         m_mainObjectTweener = null;
         ResetZoom();
-        var picture = m_canvasParent == null ? null : LevelSource("paint/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var picture = m_canvasParent == null ? null
+            : KSMLookup.Loader(Loop)?.TryLoadTemplate("paint/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (picture == null)
         {
             Log.Error("colouring picture paint/level" + level + " not found");
@@ -329,7 +329,7 @@ public sealed class DrawingController : Component, ISceneController
         m_leaving = true;
         EndPaint();
         PlaySound("pop");
-        KSMLookup.Persisters()?.SaveAll();
+        KSMLookup.System<GamePersisters>(this)?.SaveAll();
         if (m_sceneManager != null) m_sceneManager.ToScene(m_backScene);
         else Loop?.Scenes.LoadScene(m_backScene);
     }

@@ -125,6 +125,8 @@ public class CanvasBase : Component
         _eraserPixels = ReadPixels(eraser);
 
         _drawAreaPixels = new PixelGrid(gridSize, new Vec2Int(0, 0), new RgbaColor(0, 0, 0, 0));
+        // Sparkles draw from the loop's generator when there is one, so a seeded run repeats.
+        if (Loop != null) _drawAreaPixels.Seed(Loop.Random.Next());
         _firstPaint = false;
         _dragging = false;
         WriteTexture();
@@ -324,6 +326,6 @@ public class CanvasBase : Component
 
     public virtual void UpdateCanvas() { }
 
-    static void ReleaseUnusedAssets() =>
-        (GameLoop.Current?.Scenes.Provider as ContentSceneProvider)?.Loader.Store.ReleaseUnused();
+    void ReleaseUnusedAssets() =>
+        (Loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store.ReleaseUnused();
 }
