@@ -44,8 +44,8 @@ public sealed class DrawingController : Component, ISceneController
     /// <summary>The picture the scene opens with (until a saved choice of pictures says otherwise).</summary>
     public int m_firstLevel = 1;
 
-    public const string SpraySfx = "spray";
-    public const string FillSfx = "fill";
+    /// <summary>Every tool button answers its press with this.</summary>
+    public const string PressSfx = "pop";
 
     DrawingCanvasZoomController? m_canvasZoomController;
     SceneObject? m_selectedShape;
@@ -227,7 +227,7 @@ public sealed class DrawingController : Component, ISceneController
     {
         m_spray?.Owner.SetActive(false);
         m_sprayParticleController?.SetActive(false);
-        m_sfxManager?.StopAudioByName(SpraySfx, false);
+        m_sfxManager?.StopAudioByName("spray", false);
     }
 
     public Vector2 GetParticleSpawnerPos() => m_sprayParticleSpawnPlace?.WorldPosition ?? Vector2.Zero;
@@ -267,7 +267,6 @@ public sealed class DrawingController : Component, ISceneController
     public void ToggleFill()
     {
         SetFillMode(!m_isFill);
-        PlaySound("tap");
     }
 
     void SetFillMode(bool on)
@@ -295,7 +294,7 @@ public sealed class DrawingController : Component, ISceneController
     public void ToggleResetPanel(bool statement)
     {
         m_resetConfirmationPanel?.SetActive(statement);
-        PlaySound(statement ? "popup" : "tap");
+        if (statement) PlaySound("popup");
     }
 
     /// <summary>Every region back to blank, and nothing left to undo.</summary>
@@ -328,7 +327,6 @@ public sealed class DrawingController : Component, ISceneController
         if (m_leaving) return;
         m_leaving = true;
         EndPaint();
-        PlaySound("pop");
         KSMLookup.System<GamePersisters>(this)?.SaveAll();
         if (m_sceneManager != null) m_sceneManager.ToScene(m_backScene);
         else Loop?.Scenes.LoadScene(m_backScene);

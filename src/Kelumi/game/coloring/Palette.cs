@@ -113,6 +113,8 @@ public sealed class PaintToolButton : Component, IPointerDownReceiver, IPointerU
         if (!m_pressed) m_baseScale = Rect.LocalScale;
         m_pressed = true;
         Rect.LocalScale = m_baseScale * m_pressScale;
+        // The press is heard at once; what the tool then does may add its own sound.
+        m_controller?.PlayButtonSfx(new SfxData(DrawingController.PressSfx));
     }
 
     public void OnPointerUp(PointerEvent e)
