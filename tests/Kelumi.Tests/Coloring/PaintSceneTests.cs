@@ -62,6 +62,30 @@ public sealed class PaintSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_spray_can_hisses_and_follows_the_finger_only_while_it_paints()
+    {
+        Open();
+        var h = game.Host;
+        var sfx = game.System.Sfx!;
+        var can = game.Find("Canvas/Effects/SprayCan");
+        h.TouchDown(At(250, 620), 0);
+        h.Step();
+        for (int k = 1; k <= 3; k++)
+        {
+            h.TouchMove(At(250 + 20 * k, 620), 0);
+            h.Step();
+        }
+        Assert.True(sfx.IsSoundPlaying("spray"));
+        Assert.True(can.ActiveSelf);
+        // Up and right of the finger, so the finger does not hide the paint.
+        Assert.True(can.Rect.WorldPosition.X > At(310, 620).X && can.Rect.WorldPosition.Y > At(310, 620).Y);
+        h.TouchUp(At(310, 620), 0);
+        h.Step();
+        Assert.False(sfx.IsSoundPlaying("spray"));
+        Assert.False(can.ActiveSelf);
+    }
+
+    [Fact]
     public void A_drag_from_one_region_into_others_paints_only_the_first_inside_its_shape()
     {
         Open();
@@ -94,7 +118,9 @@ public sealed class PaintSceneTests : IDisposable
         Tap("Canvas/Palette/color5");
         Tap("Canvas/Fill");
         Assert.True(Controller.IsFillMode);
+        var sfx = game.System.Sfx!;
         game.Host.Tap(At(600, 500));
+        Assert.True(sfx.IsSoundPlaying("fill"));
         var door = Region("door");
         var px = door.Grid!.Colors;
         var mask = door.Grid.ClipMask!;
