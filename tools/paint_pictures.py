@@ -190,7 +190,7 @@ def main():
             if f.endswith(".svg"):
                 os.remove(os.path.join(art, f))
         children = []
-        for rname, shapes, details in regions:
+        for index, (rname, shapes, details) in enumerate(regions):
             x0, y0, x1, y1 = union([b for _, b in shapes])
             # Whole units, with room for the outline's outer half.
             box = (math.floor(x0) - PAD, math.floor(y0) - PAD, math.ceil(x1) + PAD, math.ceil(y1) + PAD)
@@ -206,7 +206,8 @@ def main():
                 "name": rname,
                 "rect": {"pos": [cx - W / 2, H / 2 - cy], "size": [bw, bh]},
                 "components": [
-                    {"type": "UiImage", "Sprite": sprite, "AlphaHitThreshold": 0.1},
+                    # The first region lies on the white board: its paper need not be drawn (it still takes touches).
+                    {"type": "UiImage", "Sprite": sprite, "AlphaHitThreshold": 0.1, **({"Color": "#FFFFFF00"} if index == 0 else {})},
                     {"type": "DrawingMask"},
                 ],
                 "children": [

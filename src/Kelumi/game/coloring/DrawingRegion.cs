@@ -93,14 +93,12 @@ public sealed class DrawingMask : Component, IPointerDownReceiver, IPointerUpRec
         m_active = true;
         if (m_drawingCanvas == null && Owner.ChildCount > 0) m_drawingCanvas = Owner.GetChild(0).GetComponent<DrawingCanvas>();
         m_drawingCanvas?.InitDrawingCanvas(controller);
+        // Paint is kept inside the shape in the pixels themselves (so a fill, an undo or a stored
+        // picture hold exactly the region), which is why the draw area needs no soft mask on
+        // screen: its hard edge lies under the region's outline.
         var canvas = m_drawingCanvas?.Canvas;
-        if (canvas != null && m_img?.Sprite != null)
-        {
-            // On screen the soft mask smooths the edge; in the pixels the clip mask keeps paint in the shape.
-            var soft = canvas.Owner.GetComponent<SoftMask>() ?? canvas.Owner.AddComponent<SoftMask>();
-            soft.MaskSprite = m_img.Sprite;
-            if (canvas.Grid != null) canvas.Grid.ClipMask = RegionShape.ClipMask(m_img.Sprite, canvas.Grid.Width, canvas.Grid.Height, CanvasBase.Margin);
-        }
+        if (canvas?.Grid != null && m_img?.Sprite != null)
+            canvas.Grid.ClipMask = RegionShape.ClipMask(m_img.Sprite, canvas.Grid.Width, canvas.Grid.Height, CanvasBase.Margin);
         m_drawingCanvas?.SetDragOffset(Vector2.Zero);
         if (Owner.ChildCount > 1) m_selectedIndicator = Owner.GetChild(1).GetComponent<UiImage>();
         if (m_selectedIndicator != null) m_selectedIndicator.ReceivesPointer = false;

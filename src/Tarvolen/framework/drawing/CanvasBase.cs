@@ -129,7 +129,7 @@ public class CanvasBase : Component
         if (Loop != null) _drawAreaPixels.Seed(Loop.Random.Next());
         _firstPaint = false;
         _dragging = false;
-        WriteTexture();
+        WriteTexture(painted: false);
     }
 
     static RgbaColor[] ReadPixels(PixelTexture t)
@@ -139,9 +139,12 @@ public class CanvasBase : Component
         return px;
     }
 
-    void WriteTexture()
+    void WriteTexture(bool painted = true)
     {
-        if (_drawArea != null && _drawAreaPixels != null) _drawArea.Texture = _drawAreaPixels.GetTexture();
+        if (_drawArea == null || _drawAreaPixels == null) return;
+        _drawArea.Texture = _drawAreaPixels.GetTexture();
+        // A canvas that holds no paint is not drawn at all (an empty full-size texture still costs a fill).
+        _drawArea.Color = _drawArea.Color.WithAlpha(painted ? 1f : 0f);
     }
 
     /// <summary>A screen point in the element's local space, measured from the element's centre.</summary>
@@ -274,7 +277,7 @@ public class CanvasBase : Component
     public void Clear()
     {
         _drawAreaPixels?.Clear();
-        WriteTexture();
+        WriteTexture(painted: false);
         _firstPaint = false;
         _dragging = false;
         ReleaseUnusedAssets();
