@@ -61,7 +61,7 @@ public sealed class CanvasTests
     static byte[] Snapshot(CanvasBase c) => (byte[])c.Grid!.GetTexture().Pixels.Clone();
 
     [Fact]
-    public void Set_up_makes_a_grid_with_a_25_unit_margin_and_a_DrawArea_beneath_the_children()
+    public void Set_up_makes_a_grid_with_a_25_unit_margin_and_a_DrawArea_beneath_the_children_shown_once_painted()
     {
         var rig = new Rig();
         var el = new SceneObject("Element", rig.Root);
@@ -74,6 +74,13 @@ public sealed class CanvasTests
         Assert.Equal(new Vector2(W, H), el.GetChild(0).Rect.Size);
         Assert.Same(c.Grid.GetTexture(), c.DrawArea!.Texture);
         Assert.False(c.DrawArea.ReceivesPointer);
+        // Drawn only while it holds paint.
+        Assert.Equal(0f, c.DrawArea.Color.A);
+        c.GetPaintColor = () => new RgbaColor(255, 0, 0, 255);
+        Assert.True(c.OnTap(Centre));
+        Assert.Equal(1f, c.DrawArea.Color.A);
+        c.Clear();
+        Assert.Equal(0f, c.DrawArea.Color.A);
     }
 
     [Fact]
