@@ -143,12 +143,12 @@ public sealed class CanvasTests
         var rig = new Rig();
         var c = rig.Add(Vector2.Zero, new Vector2(600, 400), brush: 8);
         var a = Centre + new Vector2(-250, 0);
+        // From the touch on: its first move joins on to the dab it made.
         c.OnStartSwipe(a);
-        Assert.True(c.OnSwiping(a + new Vector2(10, 0)));
+        Assert.True(c.OnSwiping(a + new Vector2(40, 0)));
         Assert.True(c.OnSwiping(a + new Vector2(500, 0)));
-        // From the first move on (the touch and the first move are closer than the brush in play).
-        var (x0, y) = Pixel(a + new Vector2(10, 0));
-        for (int x = x0; x <= x0 + 490; x++) Assert.True(At(c, x, y).a > 0, $"gap at x {x}");
+        var (x0, y) = Pixel(a);
+        for (int x = x0; x <= x0 + 500; x++) Assert.True(At(c, x, y).a > 0, $"gap at x {x}");
     }
 
     [Fact]

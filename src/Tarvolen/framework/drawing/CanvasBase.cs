@@ -44,6 +44,9 @@ public class CanvasBase : Component
     RgbaColor _lastPaintColor;
     bool _disabled;
     float _distBetweenPoint = 0.2f;
+    // The touch that started this stroke painted: its first move joins on to it, so a quick
+    // flick leaves no gap between the first dab and the rest of the stroke.
+    bool _joinFromStart;
 
     public UiImage? Img => _img;
     public UiRect Rt => _rt ?? Rect;
@@ -191,7 +194,7 @@ public class CanvasBase : Component
         History?.Begin(_drawAreaPixels!);
         var p = screenPos + _dragOffset;
         _lastDragPos = p;
-        OnTap(p);
+        _joinFromStart = OnTap(p);
     }
 
     /// <summary>A stroke move; true when the texture was rewritten.</summary>
@@ -202,7 +205,8 @@ public class CanvasBase : Component
         if (!Rt.ContainsScreenPoint(p)) return false;
         float d = Vector2.Distance(_lastDragPos, p);
         if (d < _renderThreshold) return false;
-        if (_firstPaint && _dragging && d > _drawLineThreshold) FillIn(p, _lastDragPos);
+        if (((_firstPaint && _dragging) || _joinFromStart) && d > _drawLineThreshold) FillIn(p, _lastDragPos);
+        _joinFromStart = false;
         bool r = Paint(p);
         _lastDragPos = p;
         if (!_dragging)
@@ -254,6 +258,7 @@ public class CanvasBase : Component
     public void EndStroke()
     {
         _dragging = false;
+        _joinFromStart = false;
         if (_drawAreaPixels?.Recorder != null) History?.End();
     }
 
