@@ -16,6 +16,7 @@ namespace Kelumi.Benchmarks;
 /// on an SKBitmap of the same size and copies the same rows out of it.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PaintStrokeBenchmarks
 {
     const int Grid = 1024;
