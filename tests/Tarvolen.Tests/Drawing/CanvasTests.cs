@@ -250,7 +250,7 @@ public sealed class CanvasTests
         el.Rect.SizeDelta = new Vector2(600, 400);
         var group = new SceneObject("Points", el);
         new SceneObject("P", group).Rect.AnchoredPosition = new Vector2(100, 100);
-        var c = el.AddComponent<Tarvolen.Drawing.DrawingCanvas>();
+        var c = el.AddComponent<TracingCanvas>();
         c.pointGroup = group;
         c.InitCanvas(Square(8, 255), Square(8, 255), 0.2f);
         c.GetPaintColor = () => rig.Color;

@@ -150,7 +150,7 @@ public sealed class DrawingController : Component, ISceneController
         m_mainObjectTweener = null;
         ResetZoom();
         var picture = m_canvasParent == null ? null
-            : KSMLookup.Loader(Loop)?.TryLoadTemplate("paint/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            : (Loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader.TryLoadTemplate("paint/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (picture == null)
         {
             Log.Error("colouring picture paint/level" + level + " not found");

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Platform;
 using Platform.Input;
-using Platform.Native;
 using Platform.Scene;
 using Platform.UI;
 using SceneTransition;
 using Tarvolen.Audio;
+using Tarvolen;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Serialization;
@@ -25,11 +25,12 @@ public sealed class KSMMenu : Component, ISceneController
     public SceneObject? m_wackaMoleButton;
     public SceneObject? m_paintButton;
     public SfxData[] m_onStartSfx = Array.Empty<SfxData>();
-    public string m_defaultPlayScene = "Lobby";
+    [SceneName] public string m_defaultPlayScene = "Lobby";
     public SceneObject? m_langIN;
     public SceneObject? m_langENG;
     public RateUsAnim? m_rateAnim;
     public SceneObject? m_settingPanel;
+    public SceneObject? m_comingSoon;
 
     KSMSystem? m_system;
     SfxManager? m_sfxManager;
@@ -38,15 +39,13 @@ public sealed class KSMMenu : Component, ISceneController
     KSMPersister? m_ksmmsPersister;
     HideUIController? m_hideUIController;
     bool m_leaving;
+    Kelumi.Services.ParentalGate? m_gate;
 
     /// <summary>Prize numbers that open the whack-a-mole and colouring buttons.</summary>
     public const int WackaMolePrize = 10, PaintPrize = 11;
 
-    /// <summary>
-    /// Whether a prize of the collection has been won. The prize collection is not part of this
-    /// build yet, so no prize counts as won and both activity buttons stay hidden.
-    /// </summary>
-    public static Func<int, bool> IsPrizeObtained { get; set; } = _ => false;
+    /// <summary>Whether a prize of the saved collection has been won.</summary>
+    public bool IsPrizeObtained(int prize) => m_persisters?.GetPersister<PrizePersister>()?.IsObtained(prize) == true;
 
     public void InitSceneController(ISceneStarter sceneStarter) { }
 
@@ -60,6 +59,7 @@ public sealed class KSMMenu : Component, ISceneController
         m_hideUIController = engine.GetSystem<HideUIController>();
         m_persisters = engine.GetSystem<GamePersisters>();
         m_ksmmsPersister = m_persisters?.GetPersister<KSMPersister>();
+        m_gate = engine.GetSystem<Kelumi.Services.ParentalGate>();
 
         if (m_rateAnim != null)
         {
@@ -74,6 +74,7 @@ public sealed class KSMMenu : Component, ISceneController
         m_wackaMoleButton?.SetActive(IsPrizeObtained(WackaMolePrize));
         m_paintButton?.SetActive(IsPrizeObtained(PaintPrize));
         m_settingPanel?.SetActive(false);
+        m_comingSoon?.SetActive(false);
     }
 
     public void UpdateSceneController(float dt) => m_rateAnim?.UpdateRateUsAnim(dt);
@@ -94,6 +95,14 @@ public sealed class KSMMenu : Component, ISceneController
     public void ToScene(string sceneName)
     {
         if (m_leaving || string.IsNullOrEmpty(sceneName)) return;
+        // An activity whose scene is not in this build yet shows its "coming soon" picture.
+        var scenes = (Loop ?? GameLoop.Current)?.Scenes;
+        if (scenes != null && scenes.GetBuildIndex(sceneName) < 0)
+        {
+            Log.Info($"menu: scene {sceneName} is not in this build; showing coming soon");
+            ShowComingSoon(true);
+            return;
+        }
         m_leaving = true;
         m_sfxManager?.PlaySound("arcade", 1, 0.1f);
         m_system?.StopBGM(2f, true);
@@ -150,12 +159,19 @@ public sealed class KSMMenu : Component, ISceneController
     public void RateUs()
     {
         if (!HasRateLink) return;
-        if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
-        SaveSupermarketData();
-        m_rateAnim?.SetClicked();
         m_sfxManager?.PlaySound("collect");
-        var link = m_system!.RateAndroid;
-        if (!Links.Open(link)) Log.Error("rate link could not be opened: " + link);
+        if (m_gate == null)
+        {
+            Log.Error("rate link: there is no grown-ups' gate, so the link stays closed");
+            return;
+        }
+        // The rating page is for grown-ups: the press counts only once one has answered the gate.
+        m_gate.OpenLink(m_system!.RateAndroid, _ =>
+        {
+            if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
+            SaveSupermarketData();
+            m_rateAnim?.SetClicked();
+        });
     }
 
     public void ShowSetting(bool isActive)
@@ -164,6 +180,12 @@ public sealed class KSMMenu : Component, ISceneController
     }
 
     public void HideUI() { }
+
+    public void ShowComingSoon(bool isActive)
+    {
+        m_sfxManager?.PlaySound(isActive ? "popup" : "pop");
+        m_comingSoon?.SetActive(isActive);
+    }
 
     void SaveSupermarketData()
     {
@@ -202,6 +224,7 @@ public enum KSMMenuAction
     ShowSetting = 5,
     HideSetting = 6,
     HideUI = 7,
+    HideComingSoon = 8,
 }
 
 /// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
@@ -209,7 +232,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
 {
     public KSMMenu? m_menu;
     public KSMMenuAction m_action;
-    public string m_sceneName = "";
+    [SceneName] public string m_sceneName = "";
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;
@@ -244,6 +267,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
             case KSMMenuAction.ShowSetting: m_menu.ShowSetting(true); break;
             case KSMMenuAction.HideSetting: m_menu.ShowSetting(false); break;
             case KSMMenuAction.HideUI: m_menu.HideUI(); break;
+            case KSMMenuAction.HideComingSoon: m_menu.ShowComingSoon(false); break;
         }
     }
 }
@@ -274,9 +298,17 @@ public sealed class RateUsAnim : Component
         PlayIdle();
     }
 
-    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", OnIdleDone);
+    // The callback and the pause timer are made once: the stars twinkle for as long as the menu shows.
+    OnCompleteCallback? m_onIdleDone;
+    readonly Timer m_pause = new(0.5f);
 
-    void OnIdleDone() => m_delayTimer = new Timer(0.5f);
+    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", m_onIdleDone ??= OnIdleDone);
+
+    void OnIdleDone()
+    {
+        m_pause.Reset();
+        m_delayTimer = m_pause;
+    }
 
     public void UpdateRateUsAnim(float dt)
     {

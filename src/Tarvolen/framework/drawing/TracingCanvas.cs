@@ -6,10 +6,11 @@ using Platform.UI;
 namespace Tarvolen.Drawing;
 
 /// <summary>
-/// A tracing canvas: markers below <see cref="pointGroup"/> must all be painted over (within 40
+/// A tracing canvas (the library's own drawing canvas; named apart from the colouring game's
+/// region canvas so that content can name either by its simple name): markers below <see cref="pointGroup"/> must all be painted over (within 40
 /// units, not erased since); the stroke that ends with every marker done reports <see cref="OnDone"/>.
 /// </summary>
-public class DrawingCanvas : CanvasBase
+public class TracingCanvas : CanvasBase
 {
     public Action? OnDone;
     /// <summary>The rectangle that parents the checkpoint markers (positions in this element's local space).</summary>
