@@ -14,20 +14,23 @@ public sealed class MenuPrizeTests : IDisposable
 
     PrizePersister Prizes => game.Scenes.System<GamePersisters>()!.GetPersister<PrizePersister>()!;
 
-    [Fact]
-    public void The_colouring_prize_opens_the_colouring_scene()
+    [Theory]
+    [InlineData(10, "Canvas/WackaMoleButton", "WackaMole")]
+    [InlineData(11, "Canvas/PaintButton", "paint")]
+    public void A_won_activity_prize_opens_its_scene(int prize, string button, string scene)
     {
         game.Start("Menu");
-        Prizes.SetObtain(11);
+        Prizes.SetObtain(prize);
         game.Start("Menu");
-        Assert.True(game.Find("Canvas/PaintButton").ActiveSelf);
-        game.Host.Tap("Canvas/PaintButton");
-        game.WaitForScene("paint");
+        Assert.True(game.Find(button).ActiveSelf);
+        game.Host.Tap(button);
+        game.WaitForScene(scene);
     }
 
     [Theory]
-    [InlineData(10, "Canvas/WackaMoleButton", "Canvas/PaintButton")]
-    public void A_won_activity_prize_shows_its_button_and_a_missing_scene_shows_coming_soon(int prize, string shown, string hidden)
+    [InlineData(10, "Canvas/WackaMoleButton", "Canvas/PaintButton", "WackaMole")]
+    [InlineData(11, "Canvas/PaintButton", "Canvas/WackaMoleButton", "paint")]
+    public void A_won_activity_prize_shows_its_button_and_a_missing_scene_shows_coming_soon(int prize, string shown, string hidden, string scene)
     {
         game.Start("Menu");
         Prizes.SetObtain(prize);
@@ -35,6 +38,9 @@ public sealed class MenuPrizeTests : IDisposable
         Assert.True(game.Find(shown).ActiveSelf);
         Assert.False(game.Find(hidden).ActiveSelf);
 
+        // A build without the activity's scene.
+        var scenes = game.Host.Loop.Scenes;
+        scenes.SetBuildList(scenes.BuildList.Where(s => s != scene).ToList());
         var soon = game.Find("Canvas/ComingSoon");
         Assert.False(soon.ActiveSelf);
         game.Host.Tap(shown);

@@ -227,12 +227,9 @@ public enum KSMMenuAction
     HideComingSoon = 8,
 }
 
-/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
-public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
+/// <summary>A button that squashes under the finger and springs back on release; the tap is the subclass's.</summary>
+public abstract class KSMPressButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
-    public KSMMenu? m_menu;
-    public KSMMenuAction m_action;
-    [SceneName] public string m_sceneName = "";
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;
@@ -245,8 +242,11 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
         if (!m_pressed) m_baseScale = Rect.LocalScale;
         m_pressed = true;
         Rect.LocalScale = m_baseScale * m_pressScale;
-        m_menu?.OnButtonPressed();
+        OnPressed();
     }
+
+    /// <summary>The finger has just come down on the button.</summary>
+    protected virtual void OnPressed() { }
 
     public void OnPointerUp(PointerEvent e)
     {
@@ -254,7 +254,19 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
         m_pressed = false;
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public abstract void OnPointerClick(PointerEvent e);
+}
+
+/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
+public sealed class KSMMenuButton : KSMPressButton
+{
+    public KSMMenu? m_menu;
+    public KSMMenuAction m_action;
+    [SceneName] public string m_sceneName = "";
+
+    protected override void OnPressed() => m_menu?.OnButtonPressed();
+
+    public override void OnPointerClick(PointerEvent e)
     {
         if (m_menu == null) return;
         switch (m_action)
