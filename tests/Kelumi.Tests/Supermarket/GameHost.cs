@@ -16,8 +16,8 @@ namespace Kelumi.Tests.Supermarket;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public static readonly string[] RealScenes = { "Menu", "Lobby" };
-    public static readonly string[] TestScenes = { "Candy" };
+    public static readonly string[] RealScenes = { "Menu", "Lobby", "Cashier", "GalleryCart" };
+    public static readonly string[] TestScenes = { "Candy", "Gacha" };
 
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "ksm-game-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; private set; } = null!;

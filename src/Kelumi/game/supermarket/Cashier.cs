@@ -58,6 +58,8 @@ public sealed class CashierController : PtdComponentActive, IUpdateableComponent
     RandomSource? m_rand;
     int m_totalScanned;
     float m_allScannedIn = -1f;
+    bool m_scanPending;
+    int m_pricesAdded;
     bool m_gameDone;
     KSMPersister? m_persister;
     SfxManager? m_sfxManager;
@@ -126,7 +128,12 @@ public sealed class CashierController : PtdComponentActive, IUpdateableComponent
         }
         if (m_onScanItemDone.Matches(ev, scope, false))
         {
-            AddPrice(Prices[m_rand!.Range(0, Prices.Length)]);
+            // One price per good at the scanner, however often the scene reports.
+            if (m_pricesAdded < m_totalScanned)
+            {
+                m_pricesAdded++;
+                AddPrice(Prices[m_rand!.Range(0, Prices.Length)]);
+            }
             m_belt?.SetMove(true);
             return true;
         }
@@ -176,10 +183,23 @@ public sealed class CashierController : PtdComponentActive, IUpdateableComponent
 
     public void UpdateComponent(float dt)
     {
+        // Announced a frame after the arrival: a good that queued right behind the last one arrives
+        // in the frame that scan ends, while the scanner is still finishing it.
+        if (m_scanPending)
+        {
+            m_scanPending = false;
+            BroadcastEvent(m_onScanItemEv);
+        }
         if (m_allScannedIn >= 0f)
         {
-            m_allScannedIn -= dt;
-            if (m_allScannedIn < 0f) AnnounceAllScanned();
+            m_allScannedIn = MathF.Max(0f, m_allScannedIn - dt);
+            // The total is announced only once the last scan has added its price, so the machine and
+            // the notes never miss it, however long the scan animation plays.
+            if (m_allScannedIn == 0f && m_pricesAdded == m_totalScanned)
+            {
+                m_allScannedIn = -1f;
+                AnnounceAllScanned();
+            }
         }
         for (int i = 0; i < m_cartItems.Count; i++) Settle(m_cartItems[i], dt);
         if (m_belt == null || !m_belt.GetMove()) return;
@@ -203,7 +223,7 @@ public sealed class CashierController : PtdComponentActive, IUpdateableComponent
                 item.cartItem.AnchoredPosition = p;
                 item.isScanned = true;
                 m_belt.SetMove(false);
-                BroadcastEvent(m_onScanItemEv);
+                m_scanPending = true;
                 m_totalScanned++;
                 if (m_totalScanned == m_cartItems.Count) m_allScannedIn = AllScannedDelay;
                 continue;
@@ -359,7 +379,8 @@ public sealed class PaymentCashController : PtdComponentActive, IUpdateableCompo
         if (covered != totalPrice)
         {
             var better = MoneySplit.NearestPayable(values, totalPrice, out int paid);
-            Log.Error($"payment: the notes {string.Join(", ", values)} cannot make {totalPrice} exactly; paying {paid}");
+            if (paid == totalPrice) Log.Info($"payment: {totalPrice} paid exactly with fewer large notes");
+            else Log.Error($"payment: the notes {string.Join(", ", values)} cannot make {totalPrice} exactly; paying {paid}");
             if (better != null) split = better;
         }
         CreateMoneyObject(split);
@@ -538,6 +559,8 @@ public sealed class MoneyDrag : Component
     {
         if (m_toCahiser || m_controller == null) return;
         m_toCahiser = true;
+        // A note on its way lets touches through to the notes still in the hand below it.
+        foreach (var g in Owner.GetComponentsInChildren<Graphic>(includeInactive: true)) g.ReceivesPointer = false;
         m_rotateTween?.PlayExistingTween(RotateTween, () => m_rotateTween = null);
         m_tweenMove = new CTweenMove("to_cashier", Owner, m_controller.GetTargetPos(), MoveDuration, Easing.OutQuad, TargetType.Transform);
         m_tweenMove.Play();
