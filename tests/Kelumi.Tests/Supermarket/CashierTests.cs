@@ -206,4 +206,37 @@ public sealed class CashierTests : IDisposable
         Assert.Equal(paid, notes.Sum());
         Assert.Equal(paid != total, log.Messages(LogLevel.Error).Any(m => m.Contains($"cannot make {total}")));
     }
+
+    static (Vector2 size, float bottom) OnScreen(SceneObject o)
+    {
+        var r = o.Rect.LocalRect;
+        var a = o.Rect.LocalToScreen(new Vector2(r.X, r.Y));
+        var b = o.Rect.LocalToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
+        return (Vector2.Abs(b - a), MathF.Min(a.Y, b.Y));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void Goods_notes_and_the_back_button_are_big_enough_and_keep_out_of_the_bottom_8_percent(int width, int height)
+    {
+        game.Start("Menu", width, height);
+        game.Persister.AddCartItem("sweet", new[] { Good("items/sweet/gummy"), Good("items/juice/grape_juice"), Good("items/fish/squid") }, false);
+        game.Host.Loop.Scenes.LoadScene("Cashier");
+        game.Host.Step(3);
+        var targets = Controller.Items.Select(i => i.cartItem.Owner.Find("Hit")!).Append(game.Find(Screen + "/BackButton")).ToList();
+        Payment.GeneratePayMoney(85);
+        // A note's tilt does not make it smaller: measure it upright.
+        foreach (var n in Payment.Notes) n.Owner.Rect.LocalRotation = 0f;
+        targets.AddRange(Payment.Notes.Select(n => n.Owner));
+        Assert.True(targets.Count >= 8);
+        var small = new List<string>();
+        foreach (var o in targets)
+        {
+            var (size, bottom) = OnScreen(o);
+            if (MathF.Min(size.X, size.Y) < 90f * height / 720f) small.Add($"{o.Path} is {size.X:0}×{size.Y:0} px");
+            if (bottom < 0.08f * height) small.Add($"{o.Path} reaches into the bottom 8 % ({bottom:0} px)");
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
 }

@@ -20,7 +20,7 @@ public sealed class CartSampleGoods : Component
 
     protected override void OnCreate()
     {
-        var persister = KSMLookup.Persister<KSMPersister>();
+        var persister = CartServices.Persister(null);
         if (persister == null || persister.GetAllCartItems().Count > 0) return;
         var records = new List<CartItemData>();
         foreach (var name in m_goods)
@@ -39,6 +39,6 @@ public sealed class CartSampleGoods : Component
 
     protected override void OnStart()
     {
-        if (m_thenScene.Length > 0) (Loop ?? GameLoop.Current)?.Scenes.LoadScene(m_thenScene);
+        if (m_thenScene.Length > 0) Loop?.Scenes.LoadScene(m_thenScene);
     }
 }

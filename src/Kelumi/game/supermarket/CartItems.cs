@@ -12,6 +12,17 @@ using Tarvolen.Tween;
 
 namespace Kelumi.Supermarket;
 
+/// <summary>What the cart and cashier pieces take from their run: the supermarket persister and the loop's random generator.</summary>
+internal static class CartServices
+{
+    static readonly RandomSource Fallback = new();
+
+    public static KSMPersister? Persister(ISceneStarter? starter) =>
+        (starter?.Engine ?? TarvEngine.Instance)?.GetSystem<GamePersisters>()?.GetPersister<KSMPersister>();
+
+    public static RandomSource Random(Component c) => c.Loop?.Random ?? Fallback;
+}
+
 /// <summary>
 /// The base of the cart picture builders: it decorates one cart object with the pictures of one
 /// cart record. Pictures come from "cartitems/" + the stored name.
@@ -223,8 +234,7 @@ public sealed class KSMCartItemLoad : Component, ISceneController
 
     public void InitSceneController(ISceneStarter sceneStarter)
     {
-        m_persister = sceneStarter?.Engine?.GetSystem<GamePersisters>()?.GetPersister<KSMPersister>()
-                      ?? KSMLookup.Persister<KSMPersister>();
+        m_persister = CartServices.Persister(sceneStarter);
         m_toCartAnimDelay = FirstDropDelay;
         var template = m_cartItemTemplate;
         if (template == null)
@@ -298,7 +308,7 @@ public sealed class KSMCartItemLoad : Component, ISceneController
     /// <summary>A random place inside the area; new goods drop in from above, one after another.</summary>
     public void RandomPos(SceneObject mainObject, UiRect area, string type, bool isNewInCart)
     {
-        var rnd = (Loop ?? GameLoop.Current)?.Random ?? new RandomSource();
+        var rnd = CartServices.Random(this);
         float objW = mainObject.Rect.Width;
         int halfW = (int)(area.Width / 2f);
         int halfH = (int)(area.Height / 2f);
@@ -354,7 +364,7 @@ public sealed class SaveRibbon : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = CartServices.Persister(sceneStarter);
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
@@ -454,7 +464,7 @@ public sealed class ToCart : PtdComponentActive
         if (!IsActive || m_controller == null || m_ownerRect == null || !m_onToCart.Matches(ev, scope, false)) return false;
         var p0 = m_ownerRect.AnchoredPosition;
         var t = m_controller.GetTargetPos();
-        float r = ((Loop ?? GameLoop.Current)?.Random ?? new RandomSource()).Value;
+        float r = CartServices.Random(this).Value;
         var control = new Vector2(p0.X + (t.X - p0.X) / 2f, MathF.Max(p0.Y, t.Y) + 150f + 300f * r);
         m_bazierPath = new[] { p0, control, t };
         m_bazierCtr = 0f;

@@ -70,9 +70,9 @@ public sealed class CashierController : PtdComponentActive, IUpdateableComponent
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = sceneStarter?.Engine?.GetSystem<GamePersisters>()?.GetPersister<KSMPersister>() ?? KSMLookup.Persister<KSMPersister>();
+        m_persister = CartServices.Persister(sceneStarter);
         m_sfxManager = PtdResources.Sfx(sceneStarter);
-        m_rand = (Loop ?? GameLoop.Current)?.Random ?? new RandomSource();
+        m_rand = CartServices.Random(this);
         m_persister?.SetTotalPrice(0);
         ShowTill(0);
         m_belt?.InitBelt(m_beltSpeed);
@@ -336,14 +336,14 @@ public sealed class PaymentCashController : PtdComponentActive, IUpdateableCompo
 
     public IReadOnlyList<MoneyDrag> Notes => m_money;
     public int DoneCount => m_doneCtr;
-    public RandomSource Random => m_rand ??= (Loop ?? GameLoop.Current)?.Random ?? new RandomSource();
+    public RandomSource Random => m_rand ??= CartServices.Random(this);
 
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
         m_sfxManager = PtdResources.Sfx(sceneStarter);
-        m_ksmmsPersister = sceneStarter?.Engine?.GetSystem<GamePersisters>()?.GetPersister<KSMPersister>() ?? KSMLookup.Persister<KSMPersister>();
-        m_rand = (Loop ?? GameLoop.Current)?.Random;
+        m_ksmmsPersister = CartServices.Persister(sceneStarter);
+        m_rand = CartServices.Random(this);
         m_templateNames.Clear();
         m_templatePositions.Clear();
         foreach (var m in m_moneyObjectTemplate)
@@ -602,7 +602,7 @@ public sealed class BillMovement : PtdComponentActive, IUpdateableComponent
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || m_rect == null || !m_onMoveBillToPimi.Matches(ev, scope, false)) return false;
         var p0 = m_rect.AnchoredPosition;
-        float r = ((Loop ?? GameLoop.Current)?.Random ?? new RandomSource()).Value;
+        float r = CartServices.Random(this).Value;
         m_bazierPath = new[] { p0, new Vector2(1.25f * p0.X, MathF.Max(p0.Y, 0f) + 150f + 300f * r), Vector2.Zero };
         m_bazierCtr = 0f;
         return true;
