@@ -168,7 +168,7 @@ public sealed class CashierTests : IDisposable
         EnterCashier("items/toy/robot");
         var good = Controller.Items[0].cartItem.Owner;
         var home = good.Rect.WorldPosition;
-        game.Host.Drag(HeadlessHostCentre(good), HeadlessHostCentre(good) + new Vector2(0, 200), 8);
+        game.Host.Drag(HeadlessHostCentre(good), HeadlessHostCentre(good) + new Vector2(0, -200), 8);
         game.Host.RunSeconds(0.5f);
         Assert.False(Controller.Items[0].isPlaced);
         Assert.True(Vector2.Distance(home, good.Rect.WorldPosition) < 1f);
@@ -238,5 +238,25 @@ public sealed class CashierTests : IDisposable
             if (bottom < 0.08f * height) small.Add($"{o.Path} reaches into the bottom 8 % ({bottom:0} px)");
         }
         Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    public void Goods_bunched_together_on_the_belt_are_each_scanned_and_priced_once(int framesBetweenTaps)
+    {
+        EnterCashier("items/sweet/lollipop", "items/fruit/apple", "items/toy/teddy", "items/fish/crab", "items/sushi/tuna", "items/juice/grape_juice");
+        foreach (var item in Controller.Items.Reverse())
+        {
+            game.Host.Tap(item.cartItem.Owner);
+            game.Host.Step(framesBetweenTaps);
+        }
+        // Pairs of goods lie exactly on top of each other.
+        for (int k = 1; k < 6; k += 2) Controller.Items[k].cartItem.AnchoredPosition = Controller.Items[k - 1].cartItem.AnchoredPosition;
+        var prices = new List<int>();
+        RunCountingPrices(() => rec.Count("ev_all_scanned") == 1, prices, 3000);
+        Assert.Equal(6, rec.Count("ev_scan_item"));
+        Assert.Equal(6, prices.Count);
+        Assert.Equal(prices.Sum(), Payment.Notes.Sum(ValueOf));
     }
 }

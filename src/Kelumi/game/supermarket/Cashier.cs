@@ -226,21 +226,30 @@ public sealed class CashierController : PtdComponentActive, IUpdateableComponent
                 m_scanPending = true;
                 m_totalScanned++;
                 if (m_totalScanned == m_cartItems.Count) m_allScannedIn = AllScannedDelay;
-                continue;
+                // The belt has stopped: nothing behind moves on, so no second good reaches the
+                // scanner while this one is being scanned.
+                break;
             }
             item.cartItem.AnchoredPosition = p;
         }
     }
 
-    /// <summary>A placed good glides onto the belt's line, wherever on the belt it was let go.</summary>
+    /// <summary>
+    /// A placed good glides onto the belt's line, and onto the belt itself when it was tapped from
+    /// further right, wherever it was let go.
+    /// </summary>
     static void Settle(CashierItem item, float dt)
     {
         if (!item.isPlaced || item.isDone) return;
-        var p = item.cartItem.AnchoredPosition;
-        if (p.Y == 0f) return;
+        var r = item.cartItem;
+        var p = r.AnchoredPosition;
         float step = SettleSpeed * dt;
+        float maxX = (r.Owner.Parent?.Rect.Width ?? 0f) / 2f - r.Width / 2f;
+        bool beyond = maxX > 0f && p.X > maxX;
+        if (p.Y == 0f && !beyond) return;
         p.Y = MathF.Abs(p.Y) <= step ? 0f : p.Y - MathF.Sign(p.Y) * step;
-        item.cartItem.AnchoredPosition = p;
+        if (beyond) p.X = MathF.Max(maxX, p.X - step);
+        r.AnchoredPosition = p;
     }
 
     void AnnounceAllScanned()
