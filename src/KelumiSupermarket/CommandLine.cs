@@ -50,7 +50,8 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(o.DataFolder)) { error = "--data needs a folder"; return o; }
                     break;
                 case "--size":
-                    if (!TryParseSize(Value(), out o.Width, out o.Height)) { error = "--size needs WIDTHxHEIGHT, e.g. 1280x720"; return o; }
+                    if (!TryParseSize(Value(), out o.Width, out o.Height))
+                    { error = $"--size needs WIDTHxHEIGHT between {MinWidth}x{MinHeight} and {MaxWidth}x{MaxHeight}, e.g. 1280x720"; return o; }
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
@@ -80,6 +81,12 @@ public sealed class CommandLine
         return o;
     }
 
+    /// <summary>
+    /// The window sizes accepted: up to 8K, the largest screens sold, which every GL driver we target
+    /// can hold as one framebuffer (a bigger one takes gigabytes for nothing a child can see).
+    /// </summary>
+    public const int MinWidth = 320, MinHeight = 180, MaxWidth = 7680, MaxHeight = 4320;
+
     public static bool TryParseSize(string? text, out int width, out int height)
     {
         width = height = 0;
@@ -88,6 +95,6 @@ public sealed class CommandLine
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 320 and <= 16384 && height is >= 180 and <= 16384;
+            && width is >= MinWidth and <= MaxWidth && height is >= MinHeight and <= MaxHeight;
     }
 }

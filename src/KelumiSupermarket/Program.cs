@@ -78,7 +78,8 @@ public static class Program
     /// <summary>Draws some frames, writes the last one as a PNG and exits.</summary>
     static int Smoke(DesktopHost host, int frames, string screenshot)
     {
-        host.Run(frames - 1);
+        // Run(0) would mean "no limit": the frames before the last one are counted here.
+        while (host.Frames < frames - 1 && host.RunFrame()) { }
         PixelTexture? shot = null;
         host.RequestScreenCapture(t => shot = t);
         host.RunFrame();
@@ -88,8 +89,16 @@ public static class Program
             return 5;
         }
         var path = Path.GetFullPath(screenshot);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, shot.EncodePng());
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, shot.EncodePng());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"smoke run: the screenshot could not be written to {path}: {e.Message}");
+            return 6;
+        }
         Log.Info($"smoke run: {host.Frames} frames, screenshot {shot.Width}x{shot.Height} written to {path}");
         return 0;
     }

@@ -31,7 +31,7 @@ public sealed class DesktopOptions
 /// The game in a real window: opens it, steps the loop once a frame at <see cref="DesktopOptions.TargetFps"/>
 /// (its draw phase renders the draw list), serves screen captures after drawing, and keeps the
 /// sound device going. Input is read after every event poll, several times a frame while the host
-/// waits for the next one, so short taps are not lost. The loop's screen size follows the window.
+/// waits for the next one, and every mouse button transition is kept, so short taps are not lost. The loop's screen size follows the window.
 /// F11 toggles full screen; F12 saves a screenshot under the data folder.
 /// </summary>
 public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
@@ -64,6 +64,8 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
         Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
         SetIcon(options.Icon ?? WindowIcon.Draw(64));
+        input.ButtonEvents = MouseButtonEvents.Install(out var why);
+        if (!input.ButtonEvents) Log.Info($"mouse buttons are read once per event poll ({why}): a click shorter than that may be lost");
         Rlgl.DisableBackfaceCulling(); // mirrored pictures wind the other way
         if (options.Fullscreen) ToggleFullScreen();
 
@@ -236,11 +238,16 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         }
     }
 
+    /// <summary>How many F12 screenshots the data folder keeps.</summary>
+    public const int MaxScreenshots = 200;
+
     /// <summary>F12: the frame as a PNG in the data folder's "screenshots".</summary>
     void SaveScreenshot(PixelTexture shot)
     {
         var path = $"screenshots/kelumi-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
         if (Data.WriteBytes(path, shot.EncodePng())) Log.Info($"screenshot saved: {Path.Combine(Data.Root, path)}");
+        // The names sort by time, so the oldest go first.
+        Data.KeepNewest("screenshots", ".png", MaxScreenshots);
     }
 
     static void SetIcon(PixelTexture icon)

@@ -42,7 +42,9 @@ public sealed class PinchFinger
 /// Reads raylib's mouse, touches and keyboard and reports them to the loop's input
 /// in y-up screen pixels: the left mouse button is touch 0 (and the pointer), real touches reported
 /// by raylib are ids 1 and up (the virtual pinch finger takes 1 only when no real touches exist),
-/// and the keys of <see cref="Key"/> are mapped one to one.
+/// and the keys of <see cref="Key"/> are mapped one to one. The window layer reports a touch
+/// screen's single touches as the left button, so a quick touch tap is one button transition pair
+/// and is kept like a click.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -52,8 +54,15 @@ internal sealed class DesktopInput
     readonly Dictionary<int, Vector2> realTouches = new();
     readonly Dictionary<int, Vector2> seen = new();
     readonly List<int> lifted = new();
+    readonly List<MouseButtonEvent> buttonEvents = new();
     bool mouseDown;
     Vector2 mouseLast;
+
+    /// <summary>
+    /// True when every button transition reaches us (<see cref="MouseButtonEvents"/>): a press and
+    /// release within one event poll is still a tap. Otherwise the button is read once per poll.
+    /// </summary>
+    public bool ButtonEvents { get; set; }
 
     /// <summary>The key that holds the virtual second finger (Left Ctrl).</summary>
     public KeyboardKey PinchKey { get; set; } = KeyboardKey.LeftControl;
@@ -86,19 +95,48 @@ internal sealed class DesktopInput
         var mouse = new Vector2(raw.X, screenH - raw.Y);
         input.PointerPosition = mouse;
 
-        bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!mouseDown && (clicked || held))
+        bool transitions = false;
+        if (ButtonEvents)
         {
-            input.TouchDown(0, mouse);
-            mouseDown = true;
+            buttonEvents.Clear();
+            MouseButtonEvents.Drain(buttonEvents);
+            foreach (var e in buttonEvents)
+            {
+                if (e.Button != (int)MouseButton.Left) continue;
+                transitions = true;
+                var at = new Vector2(e.Position.X, screenH - e.Position.Y);
+                if (e.Pressed && !mouseDown)
+                {
+                    input.TouchDown(0, at);
+                    mouseDown = true;
+                }
+                else if (!e.Pressed && mouseDown)
+                {
+                    if (at != mouseLast) input.TouchMove(0, at);
+                    input.TouchUp(0, at);
+                    mouseDown = false;
+                }
+                mouseLast = at;
+            }
         }
-        else if (mouseDown && held && mouse != mouseLast) input.TouchMove(0, mouse);
-        if (mouseDown && !held)
+        if (!transitions)
         {
-            input.TouchUp(0, mouse);
-            mouseDown = false;
+            // Without the transitions (or should they ever disagree with it) raylib's state decides.
+            bool clicked = !ButtonEvents && Raylib.IsMouseButtonPressed(MouseButton.Left);
+            if (!mouseDown && (clicked || held))
+            {
+                input.TouchDown(0, mouse);
+                mouseDown = true;
+            }
+            else if (mouseDown && !held)
+            {
+                if (mouse != mouseLast) input.TouchMove(0, mouse);
+                input.TouchUp(0, mouse);
+                mouseDown = false;
+            }
         }
+        if (mouseDown && mouse != mouseLast) input.TouchMove(0, mouse);
         mouseLast = mouse;
 
         PollTouches(input, screenH);

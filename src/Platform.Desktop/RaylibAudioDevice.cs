@@ -15,12 +15,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices that can sound at once; the oldest one-shot gives way when all are busy.</summary>
     public const int MaxVoices = 32;
 
+    /// <summary>
+    /// Seconds of a looped stream the device holds in each of its two halves. Streams are refilled
+    /// from the main loop, so this is how long a frame may stall before the music would break up.
+    /// </summary>
+    public const float StreamSeconds = 1f;
+
     sealed class ClipData
     {
+        /// <summary>The clip uploaded for one-shots; made the first time it plays as one.</summary>
         public Sound Sound;
+        public bool HasSound;
         /// <summary>The clip as a WAV file in unmanaged memory, for looped streams (which read it while playing).</summary>
         public byte* Wav;
         public int WavLength;
+        public short[] Samples16 = Array.Empty<short>();
         public readonly Stack<Sound> FreeAliases = new();
     }
 
@@ -69,8 +78,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (loop)
         {
             v.IsStream = true;
+            if (!PrepareStream(data, clip)) return -1;
+            Raylib.SetAudioStreamBufferSizeDefault((int)(clip.SampleRate * StreamSeconds));
             fixed (byte* ext = ".wav\0"u8)
                 v.Stream = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, data.Wav, data.WavLength);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
             if (v.Stream.FrameCount == 0)
             {
                 Log.Error($"sound '{clip.Name}' could not start as a loop");
@@ -82,6 +94,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         else
         {
+            if (!PrepareSound(data, clip)) return -1;
             if (CountOneShots() >= MaxVoices) StealOldest();
             v.Alias = data.FreeAliases.Count > 0 ? data.FreeAliases.Pop() : Raylib.LoadSoundAlias(data.Sound);
             Raylib.SetSoundVolume(v.Alias, volume);
@@ -108,12 +121,24 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (oldest >= 0) Stop(oldest);
     }
 
+    /// <summary>
+    /// The device's record of a clip. Samples are converted once; a one-shot copy and a loop copy
+    /// are each made only when the clip first plays that way, so music that only ever loops never
+    /// holds a second full copy in the mixer's format.
+    /// </summary>
     ClipData? Upload(AudioClip clip)
     {
         if (clip.DeviceHandle is ClipData known) return known;
-        var pcm = Pcm.ToInt16(clip.Samples);
-        ClipData data;
-        fixed (short* p = pcm)
+        var data = new ClipData { Samples16 = Pcm.ToInt16(clip.Samples) };
+        clip.DeviceHandle = data;
+        clips.Add(data);
+        return data;
+    }
+
+    bool PrepareSound(ClipData data, AudioClip clip)
+    {
+        if (data.HasSound) return true;
+        fixed (short* p = data.Samples16)
         {
             var wave = new Wave
             {
@@ -123,21 +148,33 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 Channels = (uint)clip.Channels,
                 Data = p,
             };
-            var sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            if (sound.FrameCount == 0)
-            {
-                Log.Error($"sound '{clip.Name}' could not be uploaded");
-                return null;
-            }
-            data = new ClipData { Sound = sound };
+            data.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
         }
-        var wav = Pcm.EncodeWav(pcm, clip.SampleRate, clip.Channels);
+        if (data.Sound.FrameCount == 0)
+        {
+            Log.Error($"sound '{clip.Name}' could not be uploaded");
+            return false;
+        }
+        data.HasSound = true;
+        ReleaseSamplesIfDone(data);
+        return true;
+    }
+
+    bool PrepareStream(ClipData data, AudioClip clip)
+    {
+        if (data.Wav != null) return true;
+        var wav = Pcm.EncodeWav(data.Samples16, clip.SampleRate, clip.Channels);
         data.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
         wav.CopyTo(new Span<byte>(data.Wav, wav.Length));
         data.WavLength = wav.Length;
-        clip.DeviceHandle = data;
-        clips.Add(data);
-        return data;
+        ReleaseSamplesIfDone(data);
+        return true;
+    }
+
+    /// <summary>The converted samples are dropped once both device copies exist.</summary>
+    static void ReleaseSamplesIfDone(ClipData data)
+    {
+        if (data.HasSound && data.Wav != null) data.Samples16 = Array.Empty<short>();
     }
 
     public void Stop(int voice)
@@ -190,8 +227,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var c in clips)
         {
             while (c.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(c.FreeAliases.Pop());
-            Raylib.UnloadSound(c.Sound);
-            NativeMemory.Free(c.Wav);
+            if (c.HasSound) Raylib.UnloadSound(c.Sound);
+            if (c.Wav != null) NativeMemory.Free(c.Wav);
         }
         clips.Clear();
         Raylib.CloseAudioDevice();

@@ -82,6 +82,20 @@ public class WindowTests
         Assert.True(one < zero * 0.8, $"counter white pixels before {zero}, after {one}");
     }
 
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void Smoke_run_draws_exactly_the_frames_asked_for(int frames)
+    {
+        var dir = App.TempFolder();
+        var png = Path.Combine(dir, "shot.png");
+        var r = App.Game("--data", Path.Combine(dir, "data"), "--scene", "Demo", "--smoke", $"{frames}", "--screenshot", png, "--mute", "--log-stdout");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains($"smoke run: {frames} frames", r.Output);
+        Assert.True(File.Exists(png));
+    }
+
     [WindowFact]
     public void Bad_options_exit_with_a_message_and_no_window()
     {
@@ -91,7 +105,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void Without_a_display_the_game_says_so_and_exits()
+    public async Task Without_a_display_the_game_says_so_and_exits()
     {
         var psi = new System.Diagnostics.ProcessStartInfo(App.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { App.Dll, "--data", Path.Combine(App.TempFolder(), "data"), "--log-stdout" }) psi.ArgumentList.Add(a);
@@ -102,7 +116,7 @@ public class WindowTests
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(3, p.ExitCode);
-        Assert.Contains("no display", output.Result + errors.Result);
+        Assert.Contains("no display", await output + await errors);
     }
 
     static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;

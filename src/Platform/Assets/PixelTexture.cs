@@ -127,7 +127,10 @@ public sealed class PixelTexture
         return data.ToArray();
     }
 
-    /// <summary>Decodes a PNG (or any picture SkiaSharp reads); none when the bytes are not a picture.</summary>
+    /// <summary>Decoded pictures may be at most this many pixels on a side.</summary>
+    public const int MaxDecodeSide = 4096;
+
+    /// <summary>Decodes a PNG (or any picture SkiaSharp reads); none when the bytes are not a picture or too large.</summary>
     public static PixelTexture? DecodePng(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length == 0) return null;
@@ -136,6 +139,12 @@ public sealed class PixelTexture
         if (codec == null) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (info.Width <= 0 || info.Height <= 0) return null;
+        // The header is read before any pixel memory is taken: a small file can declare a huge picture.
+        if (info.Width > MaxDecodeSide || info.Height > MaxDecodeSide)
+        {
+            Log.Error($"picture refused: {info.Width} x {info.Height} pixels is more than {MaxDecodeSide} on a side");
+            return null;
+        }
         using var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;

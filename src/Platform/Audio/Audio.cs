@@ -43,35 +43,53 @@ public interface IAudioDevice
     void Update(float dt);
 }
 
-/// <summary>A device without sound: voices play for their clip's length in frame time.</summary>
+/// <summary>
+/// A device without sound: voices play for their clip's length in frame time. Headless hosts
+/// on several threads (parallel tests) share the default one, so it locks.
+/// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
     readonly Dictionary<int, (float remaining, bool loop)> voices = new();
+    readonly List<int> ended = new();
     int next = 1;
 
     public bool IsAvailable => false;
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        int id = next++;
-        voices[id] = (clip.Length, loop);
-        return id;
+        lock (voices)
+        {
+            int id = next++;
+            voices[id] = (clip.Length, loop);
+            return id;
+        }
     }
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        lock (voices) voices.Remove(voice);
+    }
+
     public void SetVolume(int voice, float volume) { }
-    public bool IsPlaying(int voice) => voices.ContainsKey(voice);
+
+    public bool IsPlaying(int voice)
+    {
+        lock (voices) return voices.ContainsKey(voice);
+    }
 
     public void Update(float dt)
     {
-        if (voices.Count == 0) return;
-        foreach (var id in voices.Keys.ToArray())
+        lock (voices)
         {
-            var (rem, loop) = voices[id];
-            if (loop) continue;
-            rem -= dt;
-            if (rem <= 0) voices.Remove(id);
-            else voices[id] = (rem, loop);
+            if (voices.Count == 0) return;
+            foreach (var (id, (rem, loop)) in voices)
+            {
+                if (loop) continue;
+                if (rem - dt <= 0) ended.Add(id);
+                else voices[id] = (rem - dt, loop);
+            }
+            foreach (var id in ended) voices.Remove(id);
+            ended.Clear();
         }
     }
 }
@@ -81,6 +99,7 @@ public sealed class AudioSource : Component
 {
     int voice = -1;
     float volume = 1f;
+    float gain = 1f;
     bool mute;
 
     public AudioClip? Clip;
@@ -109,7 +128,18 @@ public sealed class AudioSource : Component
         }
     }
 
-    float Effective => mute ? 0f : volume;
+    /// <summary>A further factor 0..1 on the volume, for fading a whole group of players at once.</summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            gain = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (voice >= 0) Device.SetVolume(voice, Effective);
+        }
+    }
+
+    float Effective => mute ? 0f : volume * gain;
 
     public bool IsPlaying => voice >= 0 && Device.IsPlaying(voice);
 

@@ -55,10 +55,7 @@ public static class ContentCheck
         {
             var folder = folders.Dequeue();
             files.AddRange(store.List(folder, ".json"));
-            if (!store.TryResolve(folder, out var full) || !Directory.Exists(full)) continue;
-            var subs = Directory.GetDirectories(full).Select(d => folder + "/" + Path.GetFileName(d)).ToList();
-            subs.Sort(StringComparer.Ordinal);
-            foreach (var s in subs) folders.Enqueue(s);
+            foreach (var s in store.ListFolders(folder)) folders.Enqueue(s);
         }
         files.Sort(StringComparer.Ordinal);
         return files;

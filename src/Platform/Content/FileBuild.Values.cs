@@ -63,6 +63,8 @@ internal sealed partial class FileBuild
         if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(e, type.GetElementType()!, path);
         if (ListElement(type) is { } item) return ReadList(e, item, path);
         if (DictionaryTypes(type) is { } kv) return ReadDictionary(e, kv.key, kv.value, path);
+        if (e.ValueKind == JsonValueKind.Number && type.GetCustomAttribute<ContentNumberAttribute>(false) is { } number)
+            return ReadNumberRecord(e, type, number, existing, path);
         if (IsReadableRecord(type) || type.IsInterface || type.IsAbstract) return ReadRecord(e, type, existing, path);
         throw Error(path, $"a field of type {type.Name} cannot be set from content");
     }
@@ -274,6 +276,22 @@ internal sealed partial class FileBuild
             }
         }
         ApplyFields(target, e, path, recordKeys);
+        return target;
+    }
+
+    /// <summary>A record given as one number: every field the type's <see cref="ContentNumberAttribute"/> names gets it.</summary>
+    object ReadNumberRecord(JsonElement e, Type type, ContentNumberAttribute number, object? existing, string path)
+    {
+        if (!IsReadableRecord(type)) throw Error(path, $"a value of type {type.Name} cannot be set from content");
+        object target = existing != null && existing.GetType() == type
+            ? (type.IsValueType ? RuntimeHelpers.GetObjectValue(existing)! : memberwiseClone.Invoke(existing, null)!)
+            : Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var name in number.Fields)
+        {
+            var f = AuthoredFields.Find(type, name)
+                ?? throw new InvalidOperationException($"{type.Name} names '{name}' for a plain number, but has no such public field");
+            f.SetValue(target, ReadNumber(e, f.FieldType, path));
+        }
         return target;
     }
 

@@ -80,8 +80,32 @@ internal sealed partial class FileBuild
         ApplyObjectSettings(o, props, path);
         if (props.TryGetValue("components", out var comps)) BuildComponents(o, comps, Path(path, "components"));
         if (props.TryGetValue("children", out var kids)) BuildChildren(o, kids, Path(path, "children"));
-        if (props.TryGetValue("overrides", out var ov)) pendingOverrides.Add((o, ov, Path(path, "overrides"), templateBuild));
+        if (props.TryGetValue("overrides", out var ov)) PrepareOverride(o, ov, Path(path, "overrides"), templateBuild);
         return o;
+    }
+
+    /// <summary>
+    /// First pass over an override block and the "children" blocks in it: every path is looked up
+    /// among the template's own names before anything is renamed, then "name" is applied and the
+    /// "addChildren" objects are built, so references anywhere in this file see the final names and
+    /// the added objects' ids. The blocks' other keys wait for the second pass.
+    /// </summary>
+    void PrepareOverride(SceneObject o, JsonElement block, string path, FileBuild template)
+    {
+        if (block.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an override object, got {Got(block)}");
+        pendingOverrides.Add((o, block, path, template));
+        var props = Props(block, path);
+        if (props.TryGetValue("children", out var kids))
+        {
+            var kp = Path(path, "children");
+            if (kids.ValueKind != JsonValueKind.Object) throw Error(kp, $"expected an object of child paths, got {Got(kids)}");
+            var found = new List<(SceneObject, JsonElement, string)>();
+            foreach (var (childPath, childBlock) in Props(kids, kp))
+                found.Add((o.Find(childPath) ?? throw Error(Path(kp, childPath), $"no object '{childPath}' below '{o.Name}'"), childBlock, Path(kp, childPath)));
+            foreach (var (child, childBlock, cp) in found) PrepareOverride(child, childBlock, cp, template);
+        }
+        if (props.TryGetValue("name", out var n)) o.Name = ReadString(n, Path(path, "name"));
+        if (props.TryGetValue("addChildren", out var added)) BuildChildren(o, added, Path(path, "addChildren"));
     }
 
     void ApplyObjectSettings(SceneObject o, Dictionary<string, JsonElement> props, string path)
@@ -181,33 +205,22 @@ internal sealed partial class FileBuild
         foreach (var (instance, block, path, template) in pendingOverrides) ApplyOverride(instance, block, path, template);
     }
 
-    static readonly string[] overrideObjectKeys = { "name", "active", "layer", "rect", "children" };
-
     /// <summary>
-    /// An override block: object settings ("name", "active", "layer", "rect"), component fields keyed
-    /// by a component id of the template or a component type on this object, and "children": blocks
-    /// keyed by a path of names below this object.
+    /// Second pass of one override block (its "children" blocks are entries of their own): object
+    /// settings ("active", "layer", "rect") and component fields keyed by a component id of the
+    /// template or a component type on this object.
     /// </summary>
     void ApplyOverride(SceneObject o, JsonElement block, string path, FileBuild template)
     {
-        if (block.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an override object, got {Got(block)}");
         foreach (var (key, value) in Props(block, path))
         {
             var kp = Path(path, key);
             switch (key)
             {
-                case "name": o.Name = ReadString(value, kp); continue;
                 case "active": o.SetActive(ReadBool(value, kp)); continue;
                 case "layer": o.Layer = ReadLayer(value, kp); continue;
                 case "rect": ApplyRect(o.Rect, value, kp); continue;
-                case "children":
-                    if (value.ValueKind != JsonValueKind.Object) throw Error(kp, $"expected an object of child paths, got {Got(value)}");
-                    foreach (var (childPath, childBlock) in Props(value, kp))
-                    {
-                        var child = o.Find(childPath) ?? throw Error(Path(kp, childPath), $"no object '{childPath}' below '{o.Name}'");
-                        ApplyOverride(child, childBlock, Path(kp, childPath), template);
-                    }
-                    continue;
+                case "name" or "children" or "addChildren" or "$comment": continue; // the first pass's
             }
             Component target;
             if (template.ids != null && template.ids.TryGetValue(key, out var byId) && byId is Component c)

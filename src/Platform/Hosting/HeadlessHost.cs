@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Input;
 using Platform.Scene;
 
@@ -7,13 +8,23 @@ namespace Platform.Hosting;
 /// <summary>
 /// Runs the frame loop without a window or sound, with a fixed delta time and scripted input:
 /// tests, playthroughs and benchmarks drive the game through it exactly as the window would.
+/// A run is repeatable: the loop's random source is seeded and its clock is a <see cref="FrameClock"/>
+/// that moves only by frame time, so nothing depends on the wall clock or on an unseeded draw.
+/// The sound device in use keeps time with the frames, so one-shot sounds end and their
+/// players are freed as they are in the window.
 /// </summary>
 public sealed class HeadlessHost
 {
+    public const int DefaultSeed = 1;
+    public static readonly DateTime DefaultClockStart = new(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc);
+
     public HeadlessHost(ISceneProvider? provider = null, IEnumerable<string>? buildList = null,
-        int screenWidth = 1920, int screenHeight = 1080, float frameSeconds = 1f / 60f)
+        int screenWidth = 1920, int screenHeight = 1080, float frameSeconds = 1f / 60f,
+        int seed = DefaultSeed, DateTime? clockStart = null)
     {
         Loop = new GameLoop(screenWidth, screenHeight);
+        Loop.Random = new RandomSource(seed);
+        Loop.Clock = new FrameClock(Loop, clockStart ?? DefaultClockStart);
         Loop.Scenes.Provider = provider;
         if (buildList != null) Loop.Scenes.SetBuildList(buildList);
         FrameSeconds = frameSeconds;
@@ -27,7 +38,11 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Loop.Step(FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Loop.Step(FrameSeconds);
+            AudioSource.Device.Update(FrameSeconds);
+        }
     }
 
     public void RunSeconds(float seconds)

@@ -19,14 +19,90 @@ public sealed class DataFiles
 
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>How many ".corrupt-…" copies of one file are kept; older ones are removed.</summary>
+    public const int MaxCorruptCopies = 5;
+
     readonly PathGuard guard;
     readonly IClock clock;
+    // Files that exist but could not be read (permissions, I/O): writing them would replace a save
+    // we never saw, so they are left alone for the rest of the run.
+    readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    readonly HashSet<string> warnedProtected = new(StringComparer.Ordinal);
 
     /// <summary>The data folder at <paramref name="root"/>, or the default one when none is given.</summary>
     public DataFiles(string? root = null, IClock? clock = null)
     {
         guard = new PathGuard(root ?? DefaultRoot());
         this.clock = clock ?? new SystemClock();
+        RemoveStaleTemporaryFiles(ProcessStartUtc());
+    }
+
+    /// <summary>When this process started, as exactly as the system tells it.</summary>
+    internal static DateTime ProcessStartUtc()
+    {
+        // The general answer counts from a boot time in whole seconds; on Linux the uptime clock
+        // gives it to a hundredth, so a file left by a run killed just before this one counts as old.
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var uptime = File.ReadAllText("/proc/uptime").Split(' ')[0];
+            if (fields.Length > 19
+                && long.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out var startTicks)
+                && double.TryParse(uptime, NumberStyles.Float, CultureInfo.InvariantCulture, out var up))
+            {
+                const double TicksPerSecond = 100; // USER_HZ on every Linux build we run on
+                return DateTime.UtcNow - TimeSpan.FromSeconds(up - startTicks / TicksPerSecond);
+            }
+        }
+        catch (Exception e) when (IsFileError(e) || e is FormatException or OverflowException) { }
+        try { return System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.UtcNow;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writes that a killed run left behind: exactly our own pattern
+    /// (".NAME.xxxxxxxx.tmp" with eight hex digits), last written before <paramref name="olderThanUtc"/>,
+    /// anywhere in the data folder. Nothing else is touched. Answers how many were removed.
+    /// </summary>
+    public int RemoveStaleTemporaryFiles(DateTime olderThanUtc)
+    {
+        if (!Directory.Exists(Root)) return 0;
+        int removed = 0;
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true, MaxRecursionDepth = 8 };
+            foreach (var file in Directory.EnumerateFiles(Root, "." + "*" + TempSuffix, options))
+            {
+                if (!IsOwnTemporaryName(Path.GetFileName(file))) continue;
+                try
+                {
+                    if (File.GetLastWriteTimeUtc(file) >= olderThanUtc) continue;
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (IsFileError(e)) { Log.Warning($"stale temporary file '{file}' could not be removed: {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (IsFileError(e)) { Log.Warning($"data folder could not be searched for stale temporary files: {e.Message}"); }
+        if (removed > 0) Log.Info($"removed {removed} temporary file(s) left by an interrupted save");
+        return removed;
+    }
+
+    /// <summary>".NAME.xxxxxxxx.tmp", the name <see cref="WriteBytes"/> gives its temporary files.</summary>
+    internal static bool IsOwnTemporaryName(string name)
+    {
+        // '.' + name (≥ 1 char) + '.' + 8 hex + ".tmp"
+        const int tail = 1 + 8 + 4;
+        if (name.Length < 1 + 1 + tail || name[0] != '.' || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        int dot = name.Length - tail;
+        if (name[dot] != '.') return false;
+        for (int i = dot + 1; i < dot + 9; i++)
+            if (!char.IsAsciiHexDigitLower(name[i])) return false;
+        return true;
     }
 
     /// <summary>LocalApplicationData/KelumiSupermarket (the home folder when the system names none).</summary>
@@ -89,16 +165,49 @@ public sealed class DataFiles
     }
 
     /// <summary>The whole file, or none when it is missing, refused or unreadable.</summary>
-    public byte[]? ReadBytes(string path)
+    public byte[]? ReadBytes(string path) => ReadBytes(path, long.MaxValue, out _);
+
+    /// <summary>
+    /// The whole file if it is at most <paramref name="maxBytes"/> long. <paramref name="outcome"/>
+    /// tells a missing file, one that could not be read (left alone and protected from writes for
+    /// this run) and one that is too large (not read) apart.
+    /// </summary>
+    public byte[]? ReadBytes(string path, long maxBytes, out ReadOutcome outcome)
     {
+        outcome = ReadOutcome.Missing;
         if (!TryResolve(path, out var f) || !File.Exists(f)) return null;
-        try { return File.ReadAllBytes(f); }
+        try
+        {
+            using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length > maxBytes)
+            {
+                outcome = ReadOutcome.TooLarge;
+                Log.Error($"data file '{path}' is {stream.Length} bytes, more than the {maxBytes} it may have; it is not read");
+                return null;
+            }
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            outcome = ReadOutcome.Read;
+            return bytes;
+        }
         catch (Exception e) when (IsFileError(e))
         {
-            Log.Error($"data file '{path}' could not be read: {e.Message}");
+            outcome = ReadOutcome.Unreadable;
+            lock (unreadable) unreadable.Add(f);
+            Log.Error($"data file '{path}' could not be read: {e.Message}; it is left as it is and not written this run");
             return null;
         }
     }
+
+    /// <summary>Whether a file could not be read this run, so writes to it are refused.</summary>
+    public bool IsProtected(string path)
+    {
+        if (!guard.TryResolve(path, false, out var f, out _)) return false;
+        lock (unreadable) return unreadable.Contains(f);
+    }
+
+    /// <summary>Whether a folder stands where the file should be.</summary>
+    public bool IsFolder(string path) => TryResolve(path, out var f) && Directory.Exists(f);
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file whole.</summary>
     public bool WriteText(string path, string text) => WriteBytes(path, Utf8NoBom.GetBytes(text ?? ""));
@@ -110,6 +219,13 @@ public sealed class DataFiles
     public bool WriteBytes(string path, ReadOnlySpan<byte> bytes)
     {
         if (!TryResolve(path, out var full)) return false;
+        lock (unreadable)
+            if (unreadable.Contains(full))
+            {
+                if (warnedProtected.Add(full))
+                    Log.Warning($"data file '{path}' is not written this run: it could not be read and is kept as it is");
+                return false;
+            }
         var dir = Path.GetDirectoryName(full)!;
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
@@ -193,12 +309,16 @@ public sealed class DataFiles
 
     /// <summary>
     /// Keeps a file that could not be used by renaming it to "&lt;name&gt;.corrupt-yyyyMMdd-HHmmss" (UTC),
-    /// adding "-1", "-2" … when that name is taken. Returns the new data-relative path, or none when
-    /// there was no such file or it could not be renamed.
+    /// adding "-1", "-2" … when that name is taken. A folder standing where the file should be is
+    /// moved aside the same way. Only the newest <see cref="MaxCorruptCopies"/> copies of one file
+    /// are kept. Returns the new data-relative path, or none when there was no such file or it could
+    /// not be renamed.
     /// </summary>
     public string? MoveAside(string path)
     {
-        if (!TryResolve(path, out var full) || !File.Exists(full)) return null;
+        if (!TryResolve(path, out var full)) return null;
+        bool isFolder = Directory.Exists(full);
+        if (!isFolder && !File.Exists(full)) return null;
         var stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var baseName = full + ".corrupt-" + stamp;
         try
@@ -207,9 +327,11 @@ public sealed class DataFiles
             {
                 var candidate = n == 0 ? baseName : baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
                 if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
-                File.Move(full, candidate, overwrite: false);
+                if (isFolder) Directory.Move(full, candidate);
+                else File.Move(full, candidate, overwrite: false);
                 var relative = guard.ToRelative(candidate);
-                Log.Error($"data file '{path}' could not be used; kept as '{relative}'");
+                Log.Error($"data {(isFolder ? "folder standing where the file" : "file")} '{path}' could not be used; kept as '{relative}'");
+                PruneCorruptCopies(full);
                 return relative;
             }
             Log.Error($"data file '{path}' could not be moved aside: every name is taken");
@@ -221,5 +343,70 @@ public sealed class DataFiles
         return null;
     }
 
+    /// <summary>Removes all but the newest copies of one file kept by <see cref="MoveAside"/>.</summary>
+    void PruneCorruptCopies(string full)
+    {
+        var dir = Path.GetDirectoryName(full)!;
+        var prefix = Path.GetFileName(full) + ".corrupt-";
+        try
+        {
+            var copies = new List<FileSystemInfo>();
+            foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos(prefix + "*"))
+                if (entry.Name.StartsWith(prefix, StringComparison.Ordinal)) copies.Add(entry);
+            if (copies.Count <= MaxCorruptCopies) return;
+            // The stamp in the name orders them (a moved file keeps its old write time).
+            copies.Sort((a, b) => CompareCopyNames(b.Name, a.Name));
+            for (int i = MaxCorruptCopies; i < copies.Count; i++)
+            {
+                if (copies[i] is DirectoryInfo d) d.Delete(recursive: true);
+                else copies[i].Delete();
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Log.Warning($"old copies of '{full}' could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>Orders "…corrupt-STAMP" and "…corrupt-STAMP-N" names by stamp, then by N as a number.</summary>
+    static int CompareCopyNames(string a, string b)
+    {
+        static (string stamp, int n) Split(string name)
+        {
+            int at = name.LastIndexOf(".corrupt-", StringComparison.Ordinal) + ".corrupt-".Length;
+            var rest = name[at..];
+            // yyyyMMdd-HHmmss is 15 characters; a counter follows after '-'
+            if (rest.Length > 16 && int.TryParse(rest.AsSpan(16), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return (rest[..15], n);
+            return (rest, 0);
+        }
+        var (sa, na) = Split(a);
+        var (sb, nb) = Split(b);
+        int c = string.CompareOrdinal(sa, sb);
+        return c != 0 ? c : na.CompareTo(nb);
+    }
+
+    /// <summary>
+    /// Keeps only the newest <paramref name="keep"/> files directly in a folder whose names end with
+    /// <paramref name="suffix"/> (by name, which for time-stamped names is by age).
+    /// </summary>
+    public void KeepNewest(string folder, string suffix, int keep)
+    {
+        var files = ListFiles(folder);
+        var matching = new List<string>();
+        foreach (var f in files) if (f.EndsWith(suffix, StringComparison.Ordinal)) matching.Add(f);
+        for (int i = 0; i < matching.Count - keep; i++) Delete(matching[i]);
+    }
+
     internal static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
+}
+
+/// <summary>What <see cref="DataFiles.ReadBytes(string, long, out ReadOutcome)"/> found.</summary>
+public enum ReadOutcome
+{
+    Missing,
+    Read,
+    /// <summary>The file is there but the system refused to read it (permissions, I/O).</summary>
+    Unreadable,
+    /// <summary>The file is larger than the caller accepts; it was not read.</summary>
+    TooLarge,
 }

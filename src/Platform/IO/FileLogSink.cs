@@ -54,15 +54,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 var line = clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-                    + " [" + LevelName(level) + "] " + message;
-                if (written + line.Length > MaxBytes)
+                    + " [" + LevelName(level) + "] " + Escape(message);
+                long bytes = Utf8.GetByteCount(line) + 1;
+                if (written + bytes > MaxBytes)
                 {
                     writer.WriteLine("log file limit reached; further lines are not written");
                     Close();
                     return;
                 }
                 writer.WriteLine(line);
-                written += line.Length + 1;
+                written += bytes;
             }
             catch (Exception)
             {
@@ -70,6 +71,36 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
         }
     }
+
+    static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>
+    /// One line per message: control characters (from content or downloads) are written as \n, \t
+    /// or \uXXXX so they cannot forge lines or drive a terminal.
+    /// </summary>
+    internal static string Escape(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !IsEscaped(message[i])) i++;
+        if (i == message.Length) return message;
+        var sb = new StringBuilder(message.Length + 16);
+        sb.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (!IsEscaped(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static bool IsEscaped(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     static string LevelName(LogLevel level) => level switch
     {

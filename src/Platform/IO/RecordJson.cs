@@ -39,7 +39,7 @@ public readonly struct RecordReadResult<T>
 /// in their shortest form that reads back to the same value (NaN and the infinities, which JSON
 /// cannot hold as numbers, become the strings "NaN", "Infinity", "-Infinity"); a string → a JSON
 /// string, a null string → ""; an enum → its integer value; a nested record → an object (a null one
-/// → null); a list or array → an array, also when empty or null ([]). A field is written by its
+/// → the record's defaults, as a fresh instance writes them); a list or array → an array, also when empty or null ([]). A field is written by its
 /// declared type.
 ///
 /// Reading fills a newly created record: keys fill the fields of the same name (exact spelling),
@@ -55,6 +55,14 @@ public readonly struct RecordReadResult<T>
 public static class RecordJson
 {
     const int MaxDepth = 64;
+    // Record types being written, outermost first, so a type's missing self-reference stays null.
+    [ThreadStatic] static List<Type>? openRecordTypes;
+
+    static object? CreateDefault(Type type)
+    {
+        try { return Activator.CreateInstance(type, nonPublic: true); }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException) { return null; }
+    }
 
     // ---- writing -------------------------------------------------------------------------------
 
@@ -118,21 +126,30 @@ public static class RecordJson
                 sb.Append(']');
                 break;
             case Kind.Record:
+                // A missing nested record is stored as its defaults, the same rule as its parent, so
+                // a reader that expects an object finds one. A type that nests itself stops at null.
+                var open = openRecordTypes ??= new List<Type>();
+                if (value == null && !open.Contains(shape.Type)) value = CreateDefault(shape.Type);
                 if (value == null)
                 {
                     sb.Append("null");
                     break;
                 }
-                sb.Append('{');
-                for (int i = 0; i < shape.Fields!.Length; i++)
+                open.Add(shape.Type);
+                try
                 {
-                    var f = shape.Fields[i];
-                    if (i > 0) sb.Append(',');
-                    WriteString(sb, f.Info.Name);
-                    sb.Append(':');
-                    WriteValue(sb, f.Shape, f.Info.GetValue(value), depth + 1);
+                    sb.Append('{');
+                    for (int i = 0; i < shape.Fields!.Length; i++)
+                    {
+                        var f = shape.Fields[i];
+                        if (i > 0) sb.Append(',');
+                        WriteString(sb, f.Info.Name);
+                        sb.Append(':');
+                        WriteValue(sb, f.Shape, f.Info.GetValue(value), depth + 1);
+                    }
+                    sb.Append('}');
                 }
-                sb.Append('}');
+                finally { open.RemoveAt(open.Count - 1); }
                 break;
         }
     }

@@ -64,16 +64,46 @@ public static class WebRequests
     /// <summary>Bodies larger than this are refused as a data-processing error.</summary>
     public const int MaxBodyBytes = 32 * 1024 * 1024;
 
+    /// <summary>Redirects followed before a request gives up.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>Timeouts are kept within this range (seconds); none or a bad one means the default.</summary>
+    public const float MinTimeoutSeconds = 0.05f, MaxTimeoutSeconds = 300f, DefaultTimeoutSeconds = 30f;
+
+    // Redirects are followed by hand so that every hop is checked for http/https.
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(30),
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own
         MaxResponseContentBufferSize = MaxBodyBytes,
     };
+
+    /// <summary>The timeout a request really gets for the one asked.</summary>
+    public static TimeSpan ClampTimeout(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0) seconds = DefaultTimeoutSeconds;
+        return TimeSpan.FromSeconds(Math.Clamp(seconds, MinTimeoutSeconds, MaxTimeoutSeconds));
+    }
+
+    static bool IsWebAddress(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The whole body, counted as it arrives; none when it grows past the cap.</summary>
+    static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken ct)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            int n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false);
+            if (n == 0) return body.ToArray();
+            if (body.Length + n > MaxBodyBytes) return null;
+            body.Write(buffer, 0, n);
+        }
+    }
 
     /// <summary>Fetches a text document; the callback runs on the current loop's main thread.</summary>
     public static void GetText(string url, float timeoutSeconds, Action<WebTextResult> callback) =>
@@ -86,8 +116,17 @@ public static class WebRequests
             (kind, status, error, _) => new WebTextResult(kind, status, error, ""),
             async (response, ct) =>
             {
-                var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
-                return new WebTextResult(WebResultKind.Success, (int)response.StatusCode, "", text);
+                var bytes = await ReadCapped(response, ct).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (bytes == null) return new WebTextResult(WebResultKind.DataProcessingError, status, "the answer is too large", "");
+                var encoding = System.Text.Encoding.UTF8;
+                var charset = response.Content.Headers.ContentType?.CharSet;
+                if (!string.IsNullOrEmpty(charset))
+                {
+                    try { encoding = System.Text.Encoding.GetEncoding(charset.Trim('"')); }
+                    catch (ArgumentException) { }
+                }
+                return new WebTextResult(WebResultKind.Success, status, "", encoding.GetString(bytes));
             });
     }
 
@@ -102,9 +141,10 @@ public static class WebRequests
             (kind, status, error, _) => new WebPictureResult(kind, status, error, null, null),
             async (response, ct) =>
             {
-                var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-                var picture = PixelTexture.DecodePng(bytes);
+                var bytes = await ReadCapped(response, ct).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
+                if (bytes == null) return new WebPictureResult(WebResultKind.DataProcessingError, status, "the answer is too large", null, null);
+                var picture = PixelTexture.DecodePng(bytes);
                 return picture == null
                     ? new WebPictureResult(WebResultKind.DataProcessingError, status, "the downloaded data is not a picture", null, null)
                     : new WebPictureResult(WebResultKind.Success, status, "", picture, bytes);
@@ -126,30 +166,21 @@ public static class WebRequests
             mainThread.Post(() => callback(refused));
             return;
         }
-        var timeout = timeoutSeconds > 0 && float.IsFinite(timeoutSeconds) ? TimeSpan.FromSeconds(timeoutSeconds) : TimeSpan.FromSeconds(30);
+        var timeout = ClampTimeout(timeoutSeconds);
         _ = Task.Run(async () =>
         {
             T result;
-            using var cts = new CancellationTokenSource(timeout);
             try
             {
-                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                int status = (int)response.StatusCode;
-                if (status < 200 || status > 299)
+                using var cts = new CancellationTokenSource(timeout);
+                try
                 {
-                    result = failure(WebResultKind.ProtocolError, status, $"HTTP/1.1 {status} {response.ReasonPhrase}", null);
+                    result = await Fetch(uri, cts.Token, failure, read).ConfigureAwait(false);
                 }
-                else
+                catch (OperationCanceledException)
                 {
-                    var length = response.Content.Headers.ContentLength;
-                    result = length > MaxBodyBytes
-                        ? failure(WebResultKind.DataProcessingError, status, "the answer is too large", null)
-                        : await read(response, cts.Token).ConfigureAwait(false);
+                    result = failure(WebResultKind.ConnectionError, 0, $"request timed out after {timeout.TotalSeconds:0.##} s", null);
                 }
-            }
-            catch (OperationCanceledException)
-            {
-                result = failure(WebResultKind.ConnectionError, 0, $"request timed out after {timeout.TotalSeconds:0.##} s", null);
             }
             catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
             {
@@ -169,5 +200,34 @@ public static class WebRequests
             }
             mainThread.Post(() => callback(result));
         });
+    }
+
+    /// <summary>One GET, following at most <see cref="MaxRedirects"/> redirects that stay on http/https.</summary>
+    static async Task<T> Fetch<T>(Uri uri, CancellationToken ct, Func<WebResultKind, int, string, object?, T> failure,
+        Func<HttpResponseMessage, CancellationToken, Task<T>> read) where T : WebResult
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and <= 399 && response.Headers.Location is { } location)
+            {
+                if (hop >= MaxRedirects)
+                    return failure(WebResultKind.ConnectionError, status, $"more than {MaxRedirects} redirects", null);
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!IsWebAddress(next))
+                {
+                    Log.Error($"web request refused a redirect to a non-http(s) address: '{next}'");
+                    return failure(WebResultKind.ConnectionError, status, "redirected to an address that is not http or https", null);
+                }
+                uri = next;
+                continue;
+            }
+            if (status < 200 || status > 299)
+                return failure(WebResultKind.ProtocolError, status, $"HTTP/1.1 {status} {response.ReasonPhrase}", null);
+            if (response.Content.Headers.ContentLength > MaxBodyBytes)
+                return failure(WebResultKind.DataProcessingError, status, "the answer is too large", null);
+            return await read(response, ct).ConfigureAwait(false);
+        }
     }
 }

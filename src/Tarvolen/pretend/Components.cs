@@ -199,17 +199,10 @@ public abstract class PtdComponentActive : PtdComponentBase, IActiveComponent
     /// <summary>The activation step: the first matching activation record sets and stores the activity.</summary>
     public virtual bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
-        var evs = m_activateEvs;
-        if (evs == null) return false;
-        for (int i = 0; i < evs.Length; i++)
-        {
-            var a = evs[i];
-            if (a == null || !a.Matches(ev, scope, false)) continue;
-            IsActive = a.m_flag;
-            Owner?.ObjectData.InsertPair(new KVData(SaveKeys.IsActive + ComponentId, a.m_flag ? 1 : 0));
-            return true;
-        }
-        return false;
+        if (m_activateEvs.FirstMatch(ev, scope) is not { } a) return false;
+        IsActive = a.m_flag;
+        Owner?.ObjectData.InsertPair(new KVData(SaveKeys.IsActive + ComponentId, a.m_flag ? 1 : 0));
+        return true;
     }
 
     public override void Reinit() => IsActive = !m_isInactive;

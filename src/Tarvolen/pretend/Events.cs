@@ -72,14 +72,29 @@ public class BaseReceiverEv
     }
 
     /// <summary>Whether any record of the list (empty slots skipped) matches the event.</summary>
-    internal static bool AnyMatches(BaseReceiverEv?[] evs, BaseSenderEv sender, EventScope scope)
-    {
-        foreach (var e in evs)
-            if (e != null && e.Matches(sender, scope, false)) return true;
-        return false;
-    }
+    internal static bool AnyMatches(BaseReceiverEv?[] evs, BaseSenderEv sender, EventScope scope) => evs.FirstMatch(sender, scope) != null;
 
     public override string ToString() => $"{GetType().Name}({m_type}, event {m_compareEvType} '{m_eventId}', sender {m_compareSenderType} '{m_senderId}')";
+}
+
+/// <summary>The rule most receivers follow: of a list of records, the first that matches acts, and only it.</summary>
+public static class ReceiverLists
+{
+    /// <summary>The first record of the list that matches the event (empty slots skipped), or none.</summary>
+    public static T? FirstMatch<T>(this IReadOnlyList<T?>? records, BaseSenderEv ev, EventScope scope) where T : BaseReceiverEv
+    {
+        if (records == null) return null;
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            if (r != null && r.Matches(ev, scope, false)) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Whether any record of the list matches the event.</summary>
+    public static bool AnyMatch<T>(this IReadOnlyList<T?>? records, BaseSenderEv ev, EventScope scope) where T : BaseReceiverEv =>
+        records.FirstMatch(ev, scope) != null;
 }
 
 // ---- receiver records ---------------------------------------------------------------------------

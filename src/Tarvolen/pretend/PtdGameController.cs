@@ -47,7 +47,7 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
     public SceneTransitionManager? SceneManager => m_sceneManager;
     public UiRect? MainRoot => m_objectRoot;
 
-    GameLoop? CurrentLoop => Loop ?? GameLoop.Current;
+    GameLoop? CurrentLoop => Loop;
 
     public void InitSceneController(ISceneStarter sceneStarter)
     {

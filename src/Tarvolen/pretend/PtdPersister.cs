@@ -49,7 +49,23 @@ public sealed class PtdPersister : Component, IPersister, IPersister<PtdPersiste
         }
         d.m_records = RepairRecord(d.m_records, SaveKeys.Record);
         d.m_processedRecords = RepairRecord(d.m_processedRecords, SaveKeys.ProcessedRecord);
+        d.m_soundVolume = RepairVolume(d.m_soundVolume, "sound");
+        d.m_bgmVolume = RepairVolume(d.m_bgmVolume, "music");
         return d;
+    }
+
+    /// <summary>A volume from the file within 0..1; one that is not a number plays at full volume.</summary>
+    internal static float RepairVolume(float v, string what)
+    {
+        if (float.IsNaN(v))
+        {
+            Log.Error($"save file {Path.GetFileName(GetPath())}: {what} volume is not a number; using 1");
+            return 1f;
+        }
+        if (v is >= 0f and <= 1f) return v;
+        var clamped = Math.Clamp(v, 0f, 1f);
+        Log.Error($"save file {Path.GetFileName(GetPath())}: {what} volume {v} is out of range; using {clamped}");
+        return clamped;
     }
 
     static SaveObjectData RepairRecord(SaveObjectData? r, string id)

@@ -6,6 +6,7 @@ using SceneTransition;
 using Tarvolen.Core;
 
 using Kelumi.Tests;
+using TestSupport;
 
 namespace Kelumi.Tests.Content;
 
@@ -17,15 +18,10 @@ public class TransitionSceneTests
     public void The_demo_scenes_change_into_each_other_through_the_doors_and_the_black_screen()
     {
         using var log = Log.Capture();
-        var store = ContentStore.FindDefault()!;
-        // The engine template carries the sound system, which plays the content's clips.
-        Platform.Audio.Synth.ClipLibrary.UseContent(store, renderInBackground: false);
-        var provider = new ContentSceneProvider(store);
-        var host = new HeadlessHost();
-        provider.Install(host.Loop);
-        Assert.True(host.Start("TransitionA"));
+        using var scenes = new SceneHost();
+        var host = scenes.Start("TransitionA", frames: 0);
 
-        var engine = TarvEngine.Instance!;
+        var engine = scenes.Engine!;
         var transition = engine.GetSystem<SceneTransitionManager>()!;
         var view = transition.m_view!;
         Assert.NotNull(engine.GetSystem<Tarvolen.Serialization.GamePersisters>());
@@ -37,7 +33,7 @@ public class TransitionSceneTests
         Assert.Equal(0f, view.m_left!.AnchoredPosition.X);
         Assert.True(host.RunUntil(() => !transition.IsChanging, 240));
         Assert.False(view.Owner.ActiveSelf);
-        Assert.Same(engine, TarvEngine.Instance);
+        Assert.Same(engine, scenes.Engine);
 
         // Back to A through the black screen.
         Assert.True(host.RunUntil(() => transition.IsChanging, 400));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelumi.Supermarket;
+using Platform;
 using Platform.Scene;
 using Tarvolen.Serialization;
 
@@ -59,6 +60,20 @@ public sealed class KSMPersisterTests : IDisposable
         Assert.Equal(0, p.GetSaveData().m_progress);
         Assert.True(p.GetSaveData().m_isLangIN);
         Assert.Single(Directory.GetFiles(folder, "zeruradezazovuzad.txt.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData(2147483647, KSMPersister.MaxProgress)]
+    [InlineData(-5, 0)]
+    [InlineData(12, 12)]
+    public void Saved_progress_is_kept_in_a_range_where_the_next_list_can_be_sized(int stored, int expected)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath, "{\"m_progress\":" + stored + "}");
+        using var log = Log.Capture();
+        var p = Start();
+        Assert.Equal(expected, p.GetSaveData().m_progress);
+        Assert.True(KSMListRandom.GetTotalItemInList(1, 8, p.GetSaveData().m_progress + 1, 1) > 0);
     }
 
     [Fact]

@@ -7,9 +7,14 @@ namespace Kelumi.Tests.Supermarket;
 
 /// <summary>The real lobby with scripted input; the test content's lobby record lists "aisle3" (scene Candy) and "aisle7".</summary>
 [Collection(EngineCollection.Name)]
-public sealed class LobbyTests : IDisposable
+public class LobbyTests : IDisposable
 {
-    readonly GameHost game = new();
+    readonly GameHost game;
+
+    public LobbyTests() : this(null, null) { }
+
+    /// <summary>The same tests under another seed and wall-clock start (see <see cref="AnotherRun"/>).</summary>
+    protected LobbyTests(int? seed, DateTime? clockStart) => game = new GameHost(seed, clockStart);
     EventRecorder rec = null!;
 
     public void Dispose() => game.Dispose();
@@ -25,7 +30,7 @@ public sealed class LobbyTests : IDisposable
         Load("Lobby");
     }
 
-    static bool TarvolenEngineMissing => Tarvolen.Core.TarvEngine.Instance == null;
+    bool TarvolenEngineMissing => game.Scenes.Engine == null;
 
     void Load(string scene, bool closePopup = true)
     {

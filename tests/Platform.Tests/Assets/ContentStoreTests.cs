@@ -170,3 +170,32 @@ public sealed class ContentStoreTests : IDisposable
         Assert.Empty(store.LoadAllSprites("none"));
     }
 }
+
+public sealed class LayeredContentStoreTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void An_upper_store_wins_per_file_fills_in_from_below_and_lists_both_once_each()
+    {
+        folder.Write("real/data/a.json", "real a");
+        folder.Write("real/data/b.json", "real b");
+        folder.Write("real/templates/x/one.json", "{}");
+        folder.Write("test/data/a.json", "test a");
+        folder.Write("test/data/c.json", "test c");
+        folder.Write("test/templates/y/two.json", "{}");
+        var store = new ContentStore(Path.Combine(folder.Path, "test"), new ContentStore(Path.Combine(folder.Path, "real")));
+
+        Assert.Equal("test a", store.ReadText("data/a.json"));
+        Assert.Equal("real b", store.ReadText("data/b.json"));
+        Assert.True(store.Exists("data/c.json") && store.Exists("data/b.json"));
+        Assert.Null(store.ReadText("data/d.json"));
+        Assert.Equal(new[] { "data/a.json", "data/b.json", "data/c.json" }, store.List("data", ".json"));
+        Assert.Equal(new[] { "templates/x", "templates/y" }, store.ListFolders("templates"));
+        // A path that leaves the upper root is refused, not looked up below.
+        using var log = Log.Capture();
+        Assert.Null(store.ReadText("../real/data/a.json"));
+    }
+}

@@ -60,7 +60,7 @@ public sealed class ClipLibraryTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_not_rendered_yet_renders_at_once_and_background_rendering_fills_the_rest()
+    public async Task A_clip_not_rendered_yet_renders_at_once_and_background_rendering_fills_the_rest()
     {
         Put("a.json", Beep);
         Put("b.json", Beep);
@@ -69,7 +69,7 @@ public sealed class ClipLibraryTests : IDisposable
         Assert.NotNull(a);
         Assert.True(lib.IsReady("a"));
         Assert.False(lib.IsReady("b"));
-        Assert.True(lib.StartBackgroundRender().Wait(TimeSpan.FromSeconds(30)));
+        await lib.StartBackgroundRender().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(lib.IsReady("b"));
         Assert.Same(a, lib.Get("a")); // rendered once
     }

@@ -76,27 +76,81 @@ public class SynthTests
         Assert.True(lib.Get("spray")!.Loopable);
     }
 
+    /// <summary>Effects that are meant to sit apart from the others (listed in the audio README).</summary>
+    static readonly string[] StandApart = [];
+
     [Fact]
-    public void Loudness_is_balanced_across_effects_and_music_sits_below_them()
+    public void Levels_are_balanced_music_sits_under_the_effects_and_every_effect_speaks_at_once()
     {
         var lib = Shipped.Value;
-        var fx = new List<float>();
-        var music = new List<float>();
+        var fx = new Dictionary<string, double>();
+        var music = new Dictionary<string, double>();
+        var faults = new List<string>();
         foreach (var n in lib.Names)
         {
             var c = lib.Get(n)!;
-            float loud = Synthesizer.LoudestWindowRms(c.Samples, c.SampleRate);
-            (c.Length > 5 ? music : fx).Add(loud);
+            double lufs = Loudness.Lufs(c.Samples, c.SampleRate);
+            bool isMusic = c.Loopable && c.Length >= 10f;
+            (isMusic ? music : fx)[n] = lufs;
+            double dc = Loudness.DcOffset(c.Samples);
+            if (Math.Abs(dc) > 0.001) faults.Add($"{n}: DC offset {dc:0.0000}");
+            if (!isMusic)
+            {
+                double onset = Loudness.TimeToLevel(c.Samples, c.SampleRate, -30) * 1000;
+                if (onset > 5) faults.Add($"{n}: first heard after {onset:0.0} ms");
+            }
         }
-        Assert.All(fx, l => Assert.InRange(l, 0.06f, 0.21f));
-        Assert.All(music, l => Assert.InRange(l, 0.09f, 0.13f));
+        var sorted = fx.Where(p => !StandApart.Contains(p.Key)).Select(p => p.Value).Order().ToArray();
+        double median = sorted[sorted.Length / 2];
+        foreach (var (n, l) in fx)
+            if (!StandApart.Contains(n) && Math.Abs(l - median) > 3) faults.Add($"{n}: {l - median:+0.0;-0.0} LU from the effects' median");
+        foreach (var (n, l) in music)
+            if (median - l < 5) faults.Add($"{n}: music only {median - l:0.0} dB under the effects");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_bright_bell_folds_no_partials_back_under_half_the_sample_rate()
+    {
+        // C7 with ratio 2: true partials at odd multiples of 2093 Hz (2093, 6279, 10465). At 22050 Hz
+        // the ones above 11025 would fold back to 7399 and 3213 Hz.
+        const string json = """
+            { "sounds": [ { "wave": "sine", "freq": 2093, "fmRatio": 2, "fmIndex": 3, "attack": 0.005, "decay": 0, "sustain": 1, "release": 0.05, "dur": 0.4 } ] }
+            """;
+        var s = Synthesizer.RenderSamples(RecipeParser.Parse("bell", json, "bell.json"));
+        double carrier = Tone(s, 2093, 22050);
+        foreach (var alias in new[] { 7399.0, 3213.0 })
+            Assert.True(20 * Math.Log10(Tone(s, alias, 22050) / carrier) < -45, $"{alias} Hz stands {20 * Math.Log10(Tone(s, alias, 22050) / carrier):0} dB under the carrier");
+        Assert.True(20 * Math.Log10(Tone(s, 6279, 22050) / carrier) > -20, "the real sidebands are kept");
+    }
+
+    [Fact]
+    public void An_uneven_square_wave_has_no_offset()
+    {
+        const string json = """{ "sounds": [ { "wave": "square", "duty": 0.2, "note": "C4", "attack": 0.002, "decay": 0, "sustain": 1, "release": 0.01, "dur": 0.4 } ] }""";
+        var s = Synthesizer.RenderSamples(RecipeParser.Parse("sq", json, "sq.json"));
+        Assert.InRange(Loudness.DcOffset(s), -0.002, 0.002);
+    }
+
+    /// <summary>Magnitude of one frequency (Goertzel, Hann-windowed).</summary>
+    static double Tone(float[] s, double hz, int sr)
+    {
+        double w = 2 * Math.PI * hz / sr, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (s.Length - 1));
+            double v = s[i] * win + c * s1 - s2;
+            s2 = s1;
+            s1 = v;
+        }
+        return Math.Sqrt(s1 * s1 + s2 * s2 - c * s1 * s2);
     }
 
     [Fact]
     public void Rendering_is_deterministic_and_normalised_to_the_recipe()
     {
         const string json = """
-            { "peak": 0.5, "loudness": 1, "sounds": [ { "wave": "noise", "dur": 0.1, "lowpass": 3000 },
+            { "peak": 0.5, "level": 6, "sounds": [ { "wave": "noise", "dur": 0.1, "lowpass": 3000 },
               { "wave": "square", "note": "A4", "at": 0.05, "dur": 0.1 } ] }
             """;
         var a = Synthesizer.RenderSamples(RecipeParser.Parse("x", json, "x.json"));
@@ -112,12 +166,12 @@ public class SynthTests
     {
         // One long note at the very end of a one-second loop: its tail must sound at the start.
         const string json = """
-            { "loop": true, "length": 1, "loudness": 1,
+            { "loop": true, "length": 1, "level": 6,
               "sounds": [ { "wave": "sine", "freq": 440, "at": 0.9, "dur": 0.3, "attack": 0.01, "decay": 0, "sustain": 1, "release": 0 } ] }
             """;
         var s = Synthesizer.RenderSamples(RecipeParser.Parse("l", json, "l.json"));
         Assert.Equal(22050, s.Length);
-        Assert.True(Synthesizer.Peak(s.AsSpan(0, 4000)) > 0.5f, "the tail carried over to the start");
+        Assert.True(Synthesizer.Peak(s.AsSpan(0, 4000)) > 0.9f * Synthesizer.Peak(s), "the tail carried over to the start");
         Assert.True(Synthesizer.Peak(s.AsSpan(6000, 10000)) < 1e-6f, "silence between the tail and the note");
     }
 

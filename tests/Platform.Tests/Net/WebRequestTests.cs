@@ -67,7 +67,7 @@ sealed class LoopbackServer : IDisposable
 
 public class WebRequestTests
 {
-    static T Await<T>(Action<MainThreadQueue, Action<T>> start) where T : class
+    internal static T Await<T>(Action<MainThreadQueue, Action<T>> start) where T : class
     {
         var queue = new MainThreadQueue();
         T? result = null;

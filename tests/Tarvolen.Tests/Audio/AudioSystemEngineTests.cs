@@ -53,14 +53,7 @@ public sealed class AudioSystemEngineTests : IDisposable
         var host = EngineBuild.Host(
             ("Menu", () => new[] { EngineBuild.Engine(AudioSystemObject) }),
             ("Aisle", () => new[] { new SceneObject("Floor") }));
-        void Frames(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                device.Update(host.FrameSeconds);
-                host.Step();
-            }
-        }
+        void Frames(int n) => host.Step(n);
         host.Start("Menu");
         var audio = TarvEngine.Instance!.GetSystem<AudioSystem>()!;
         var sfx = audio.SfxManager!;
@@ -76,5 +69,61 @@ public sealed class AudioSystemEngineTests : IDisposable
         Assert.Null(device.Sounding("a"));
         Assert.NotNull(device.Sounding("b"));
         Assert.Same(audio, TarvEngine.Instance!.GetSystem<AudioSystem>());
+    }
+}
+
+/// <summary>A headless run on the silent device: sounds keep frame time as in the window.</summary>
+[Collection(AudioCollection.Name)]
+public sealed class HeadlessSoundTests : IDisposable
+{
+    readonly IAudioDevice previous = AudioSource.Device;
+
+    public HeadlessSoundTests()
+    {
+        AudioSource.Device = new NullAudioDevice();
+        TarvEngine.ResetInstance();
+    }
+
+    public void Dispose()
+    {
+        AudioSource.Device = previous;
+        TarvEngine.ResetInstance();
+    }
+
+    [Fact]
+    public void One_shot_sounds_end_and_free_their_pooled_players()
+    {
+        var host = EngineBuild.Host(("Menu", () => new[]
+        {
+            EngineBuild.Engine(() =>
+            {
+                var root = new SceneObject("AudioSystem");
+                root.AddComponent<AudioSystem>();
+                var sfxObject = new SceneObject("Sfx");
+                sfxObject.SetParent(root, false);
+                var sfx = sfxObject.AddComponent<SfxManager>();
+                sfx.Clips = AudioRig.Clips(("a", 1f), ("b", 0.5f));
+                sfx.m_poolSize = 2;
+                return root;
+            }),
+        }));
+        host.Start("Menu");
+        host.Step();
+        var sfx = TarvEngine.Instance!.GetSystem<AudioSystem>()!.SfxManager!;
+        sfx.PlaySound("a");
+        sfx.PlaySound("b");
+        host.Step();
+        Assert.Equal(2, sfx.m_sources.Count(s => s.IsInUse));
+
+        host.RunSeconds(0.75f);
+        Assert.Equal((false, true), (sfx.IsSoundPlaying("b"), sfx.IsSoundPlaying("a")));
+        host.RunSeconds(0.5f);
+        Assert.DoesNotContain(sfx.m_sources, s => s.IsInUse);
+
+        // Freed players take new sounds: a third and fourth sound both play.
+        sfx.PlaySound("b");
+        sfx.PlaySound("b");
+        host.Step();
+        Assert.Equal(2, sfx.m_sources.Count(s => s.IsInUse));
     }
 }

@@ -95,7 +95,7 @@ public class BgmManagerTests
         {
             // The track runs out; nothing follows and nothing throws.
             Assert.Equal(1, rig.Device.Plays("a"));
-            Assert.Empty(rig.Device.Voices.Where(v => !v.Stopped));
+            Assert.DoesNotContain(rig.Device.Voices, v => !v.Stopped);
         }
         else Assert.True(rig.Device.Plays("a") >= 3, "scene 0's playlist carries on");
     }

@@ -214,13 +214,17 @@ public class SfxManagerTests
     }
 
     [Fact]
-    public void Mute_silences_every_player_also_those_taken_later_until_unmuted()
+    public void Mute_fades_every_player_out_keeps_later_ones_silent_and_fades_back_in()
     {
         using var rig = new AudioRig();
         rig.Sfx.PlaySound("beep", -1);
         rig.Step();
         rig.Sfx.Mute(true);
         Assert.True(rig.Sfx.TotalMute);
+        Assert.Equal(1f, rig.Device.Sounding("beep")!.Volume); // no hard cut
+        rig.Step();
+        Assert.InRange(rig.Device.Sounding("beep")!.Volume, 0.01f, 0.99f);
+        for (int i = 0; i < 10; i++) rig.Step();
         Assert.Equal(0f, rig.Device.Sounding("beep")!.Volume);
 
         rig.Sfx.PlaySound("boop", -1);
@@ -229,6 +233,9 @@ public class SfxManagerTests
         Assert.False(rig.Device.Heard("boop"));
 
         rig.Sfx.TotalMute = false;
+        rig.Step();
+        Assert.InRange(rig.Device.Sounding("boop")!.Volume, 0.01f, 0.99f);
+        for (int i = 0; i < 10; i++) rig.Step();
         Assert.Equal(1f, rig.Device.Sounding("boop")!.Volume);
         Assert.Equal(1f, rig.Device.Sounding("beep")!.Volume);
     }

@@ -244,7 +244,7 @@ public sealed class PersisterTests : IDisposable
         using (var log = Log.Capture())
         {
             Assert.Equal("kept", StartGame().Data!.m_title);
-            Assert.Empty(log.Messages(LogLevel.Info).Where(m => m.Contains("doesnt exist")));
+            Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.Contains("doesnt exist"));
         }
 
         string path = SaveFiles.PathOf("sample.txt");

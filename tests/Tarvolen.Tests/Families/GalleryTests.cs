@@ -9,6 +9,7 @@ using Tarvolen.Pretend;
 using Tarvolen.Serialization;
 using Tarvolen.Tests.Engine;
 using Tarvolen.Tests.Pretend;
+using TestSupport;
 
 namespace Tarvolen.Tests.Families;
 
@@ -16,22 +17,10 @@ namespace Tarvolen.Tests.Families;
 [Collection(EngineCollection.Name)]
 public sealed class GalleryTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "gallery-" + Guid.NewGuid().ToString("N"));
+    readonly SceneHost scenes = new();
     readonly HeadlessHost host;
 
-    public GalleryTests()
-    {
-        SaveFiles.Data = new Platform.IO.DataFiles(folder);
-        ContentTypes.AddAssembly(typeof(PtdObject).Assembly);
-        var store = ContentStore.FindDefault() ?? throw new InvalidOperationException("no content folder");
-        var loader = new ContentLoader(store);
-        loader.RegisterAsset<Sprite>((s, name) => s.LoadSprite(name));
-        var provider = new CodeSceneProvider();
-        var names = new[] { "GalleryDrag", "GalleryConveyor", "GalleryParticles", "GalleryStack", "GalleryCounter" };
-        foreach (var n in names) provider.Add(n, () => loader.LoadScene(n));
-        TarvEngine.ResetInstance();
-        host = new HeadlessHost(provider, names);
-    }
+    public GalleryTests() => host = scenes.Create();
 
     SceneObject At(string path) => host.Require("Canvas/MainScreen/" + path);
 
@@ -137,9 +126,5 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(-40, crate.Rect.AnchoredPosition.Y, 2);
     }
 
-    public void Dispose()
-    {
-        TarvEngine.ResetInstance();
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
+    public void Dispose() => scenes.Dispose();
 }

@@ -47,6 +47,21 @@ public sealed class PretendPersisterTests : IDisposable
         Assert.Single(p.Data.m_sceneData);
     }
 
+    [Theory]
+    [InlineData("\"NaN\"", 1f)]
+    [InlineData("-0.5", 0f)]
+    [InlineData("7", 1f)]
+    [InlineData("\"Infinity\"", 1f)]
+    [InlineData("0.25", 0.25f)]
+    public void Saved_volumes_are_kept_between_silent_and_full(string stored, float expected)
+    {
+        File.WriteAllText(PtdPersister.GetPath(), "{\"m_soundVolume\":" + stored + ",\"m_bgmVolume\":" + stored + "}");
+        using var log = Log.Capture();
+        var p = Load();
+        Assert.Equal(expected, p.SoundVolume);
+        Assert.Equal(expected, p.BGMVolume);
+    }
+
     [Fact]
     public void Scene_records_are_selected_ignoring_case_and_temp_values_are_never_written()
     {

@@ -40,7 +40,7 @@ public sealed class KSMListController : Component, ISceneController
         m_system.InitAisleData(m_aisleId);
         m_aisleData = m_system.GetAisleData();
         if (m_aisleData == null) return;
-        _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData);
+        _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData, MathExtensions.Random(Loop?.Random));
         m_listView?.InitList(m_ksmmsPersister.GetLastItemList(m_aisleData.m_aisleName) ?? new List<Item>(),
             m_ksmmsPersister.GetTotalPerItem(), m_isTappable);
     }
@@ -53,12 +53,14 @@ public sealed class KSMListController : Component, ISceneController
 /// <summary>Draws an aisle's list into the trip state when the trip has none for it yet.</summary>
 public sealed class KSMListRandom
 {
-    readonly Random m_rand = new(Guid.NewGuid().GetHashCode());
+    readonly RandomSource m_rand;
     readonly KSMAisle m_aisleData;
     readonly KSMPersister m_ksmmsPersister;
 
-    public KSMListRandom(KSMAisle aisleData, KSMPersister persister, bool resetPrevData)
+    /// <summary>Draws with <paramref name="random"/>, the scene's random source.</summary>
+    public KSMListRandom(KSMAisle aisleData, KSMPersister persister, bool resetPrevData, RandomSource random)
     {
+        m_rand = random;
         m_aisleData = aisleData;
         m_ksmmsPersister = persister;
         persister.SetTotalPerItem(aisleData.m_totalEachItem);
@@ -89,7 +91,7 @@ public sealed class KSMListRandom
         int n = Math.Min(GetTotalItemInList(1), candidates.Count);
         for (int k = 0; k < n; k++)
         {
-            int pick = m_rand.Next(0, candidates.Count);
+            int pick = m_rand.Range(0, candidates.Count);
             AddItemToList(0, candidates[pick]);
             candidates.RemoveAt(pick);
         }
@@ -106,9 +108,9 @@ public sealed class KSMListRandom
             int n = Math.Min(length, candidates.Count);
             for (int k = 0; k < n; k++)
             {
-                int pick = m_rand.Next(0, candidates.Count);
+                int pick = m_rand.Range(0, candidates.Count);
                 int c = candidates[pick];
-                AddItemToList(c, m_rand.Next(0, cats[c].item.Count));
+                AddItemToList(c, m_rand.Range(0, cats[c].item.Count));
                 candidates.RemoveAt(pick);
             }
             return;
@@ -117,7 +119,7 @@ public sealed class KSMListRandom
         int m = Math.Min(length, items.Count);
         for (int k = 0; k < m; k++)
         {
-            int pick = m_rand.Next(0, items.Count);
+            int pick = m_rand.Range(0, items.Count);
             AddItemToList(0, items[pick]);
             items.RemoveAt(pick);
         }
@@ -386,114 +388,11 @@ public sealed class KSMListImage : Component
     public void UpdateImage(float dt) => m_tweener.Update(dt);
 }
 
-/// <summary>A check event of an aisle: an id prefix plus the result it answers with.</summary>
-[Serializable]
-public class CheckListEvent : BaseReceiverEv
-{
-    public BaseSenderEv m_onCheckResultEv = new();
-}
-
-/// <summary>
-/// An aisle's checkout of pieces: each "ev_check_" + item event is counted against the trip's list,
-/// answered with right or wrong, and the aisle's complete events follow 0.5 s after the last piece.
-/// </summary>
-public sealed class KSMShop : PtdComponentActive, IUpdateableComponent, IShopListController
-{
-    public CheckListEvent[] m_onCheckListEvs = Array.Empty<CheckListEvent>();
-    public BaseSenderEv[] m_onCompleteEvs = Array.Empty<BaseSenderEv>();
-    public KSMList? m_listView;
-    public UiRect? m_particleController;
-    public UiRect? m_particlePlace;
-
-    KSMSystem? m_system;
-    KSMPersister? m_ksmmsPersister;
-    readonly List<Item> m_done = new();
-    string m_aisleName = "";
-    Timer? m_completeTimer;
-
-    public IReadOnlyList<Item> Done => m_done;
-
-    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
-    {
-        base.InitComponent(sceneStarter, gameController);
-        m_system = KSMLookup.System<KSMSystem>();
-        m_ksmmsPersister = m_system?.Persister;
-        m_aisleName = m_system?.GetAisleData()?.m_aisleName ?? "";
-        m_listView?.SetController(this);
-    }
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        if (!IsActive) return false;
-        foreach (var check in m_onCheckListEvs)
-        {
-            if (check == null || !check.Matches(ev, scope, false)) continue;
-            string id = ev.m_eventId ?? "";
-            string item = id.Length >= check.m_eventId.Length ? id.Substring(check.m_eventId.Length) : "";
-            bool right = CheckList(m_aisleName, item, out bool complete);
-            BroadcastEvent(new BaseSenderEv(check.m_onCheckResultEv.m_senderId,
-                check.m_onCheckResultEv.m_eventId + (right ? "right" : "wrong") + "_" + item));
-            if (complete) m_completeTimer = new Timer(0.5f);
-            return true;
-        }
-        return false;
-    }
-
-    public bool CheckList(string aisleName, string itemToCheck, out bool isComplete)
-    {
-        isComplete = false;
-        var list = m_ksmmsPersister?.GetItemList(aisleName);
-        if (list == null) return false;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var entry = list[i];
-            if (!string.Equals(entry.name, itemToCheck, StringComparison.Ordinal)) continue;
-            m_ksmmsPersister!.AddCount(aisleName, entry.name);
-            OnItemDone(entry.name);
-            m_listView?.AutoScroll(entry.name, 0.2f, null);
-            if (m_ksmmsPersister.IsItemCountReached(aisleName, entry.name))
-            {
-                m_done.Add(entry);
-                list.RemoveAt(i);
-                isComplete = list.Count == 0;
-            }
-            return true;
-        }
-        return false;
-    }
-
-    public void OnItemDone(string itemName) => m_listView?.OnItemDone(itemName);
-
-    public void EvComplete()
-    {
-        foreach (var ev in m_onCompleteEvs) BroadcastEvent(ev);
-    }
-
-    public void SetParticlePlace(Vector2 pos)
-    {
-        if (m_particleController == null) return;
-        if (m_particlePlace != null) m_particleController.Owner.SetParent(m_particlePlace.Owner, true);
-        m_particleController.WorldPosition = pos;
-        m_particleController.LocalScale = Vector2.One;
-    }
-
-    public void UpdateComponent(float dt)
-    {
-        m_listView?.UpdateList(dt);
-        if (m_completeTimer != null && !m_completeTimer.UpdateTimer(dt))
-        {
-            m_completeTimer = null;
-            EvComplete();
-        }
-    }
-}
-
 /// <summary>
 /// The trip's pop-up: the aisles to visit appear one by one as bubbles, wave gently, and the
 /// pop-up closes on a tap or after 10 seconds.
 /// </summary>
-public sealed class StarterListController : PtdComponentActive, IUpdateableComponent
+public sealed class StarterListController : KSMComponent, IUpdateableComponent
 {
     public List<SceneObject> m_list = new();
     public BaseReceiverEv m_onStartAnim = new();
@@ -518,7 +417,7 @@ public sealed class StarterListController : PtdComponentActive, IUpdateableCompo
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_sfxManager = KSMLookup.System<KSMSystem>()?.Sfx;
+        m_sfxManager = Sfx;
         Host.SetActive(false);
         m_tweener = new CTweenChainer();
         m_idleScaleTweener = new CTweenChainer();
@@ -528,7 +427,7 @@ public sealed class StarterListController : PtdComponentActive, IUpdateableCompo
             m_tweener.Add(b, false);
             m_idleScaleTweener.Add(b, false);
         }
-        var entries = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle") ?? new List<Item>();
+        var entries = GamePersister?.GetLastItemList("aisle") ?? new List<Item>();
         m_totalShowedItem = Math.Min(entries.Count, m_list.Count);
         for (int i = 0; i < m_list.Count; i++)
         {

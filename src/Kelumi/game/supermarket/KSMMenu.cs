@@ -7,6 +7,7 @@ using Platform.UI;
 using SceneTransition;
 using Tarvolen.Audio;
 using Tarvolen.Core;
+using Tarvolen.Pretend;
 using Tarvolen.Serialization;
 using Tarvolen.Tween;
 using Timer = Tarvolen.Chrono.Timer;
@@ -64,6 +65,8 @@ public sealed class KSMMenu : Component, ISceneController
         {
             m_rateAnim.InitRateUsAnim();
             if (m_ksmmsPersister?.GetSaveData().m_isRateClicked == true) m_rateAnim.SetClicked();
+            // Without a rating page the star would lead nowhere: it is not shown (and its flag not spent).
+            m_rateAnim.Owner.SetActive(HasRateLink);
         }
         RenderSound();
         m_sfxManager?.PlaySound(m_onStartSfx);
@@ -83,7 +86,6 @@ public sealed class KSMMenu : Component, ISceneController
     {
         if (m_leaving) return;
         m_leaving = true;
-        m_sfxManager?.PlaySound("pop");
         StopStartSfx();
         m_persisters?.SaveAll();
         m_sceneManager?.ToScene(m_defaultPlayScene);
@@ -93,7 +95,6 @@ public sealed class KSMMenu : Component, ISceneController
     {
         if (m_leaving || string.IsNullOrEmpty(sceneName)) return;
         m_leaving = true;
-        m_sfxManager?.PlaySound("pop");
         m_sfxManager?.PlaySound("arcade", 1, 0.1f);
         m_system?.StopBGM(2f, true);
         StopStartSfx();
@@ -101,14 +102,36 @@ public sealed class KSMMenu : Component, ISceneController
         m_sceneManager?.ToScene(sceneName);
     }
 
+    /// <summary>
+    /// Switches all sound off or on. The press already sounded before the sound goes (fading, not
+    /// cut); coming back on, a chime says so. Everything follows one state, so a choice restored
+    /// from the save toggles cleanly, and the choice is saved at once.
+    /// </summary>
     public void ToggleSound()
     {
         if (m_system == null || m_sfxManager == null) return;
-        m_system.IsSoundOn = !(m_sfxManager.Volume > 0f);
-        m_system.IsBGMOn = !(m_sfxManager.BGMVolume > 0f);
-        m_system.Mute = !m_system.Mute;
+        bool on = !(m_sfxManager.Volume > 0f);
+        m_system.IsSoundOn = on;
+        m_system.IsBGMOn = on;
+        m_system.Mute = !on;
+        if (on) m_sfxManager.PlaySound(SoundOnSfx);
+        var ptd = m_persisters?.GetPersister<PtdPersister>();
+        if (ptd != null && m_persisters != null)
+        {
+            ptd.SoundVolume = m_sfxManager.Volume;
+            ptd.BGMVolume = m_sfxManager.BGMVolume;
+            ptd.Save(m_persisters.Serializer);
+        }
         RenderSound();
     }
+
+    /// <summary>What a menu button says the moment a finger lands on it.</summary>
+    public const string PressSfx = "pop";
+    /// <summary>The chime when the sound comes back on.</summary>
+    public const string SoundOnSfx = "sparkle";
+
+    /// <summary>The press sound of every menu button (its action waits for the release).</summary>
+    public void OnButtonPressed() => m_sfxManager?.PlaySound(PressSfx);
 
     /// <summary>
     /// Flips the language and saves it at once, so closing the window from the menu keeps the
@@ -116,25 +139,27 @@ public sealed class KSMMenu : Component, ISceneController
     /// </summary>
     public void ToggleLanguage()
     {
-        m_sfxManager?.PlaySound("pop");
         m_system?.OnChangeLanguage();
         SaveSupermarketData();
         RenderLanguage();
     }
 
+    bool HasRateLink => (m_system?.RateAndroid ?? "").Length > 0;
+
     /// <summary>Remembers the rate press (saved at once, like the language) and opens the rating page.</summary>
     public void RateUs()
     {
+        if (!HasRateLink) return;
         if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
         SaveSupermarketData();
         m_rateAnim?.SetClicked();
-        var link = m_system?.RateAndroid ?? "";
-        if (link.Length > 0 && !Links.Open(link)) Log.Error("rate link could not be opened: " + link);
+        m_sfxManager?.PlaySound("collect");
+        var link = m_system!.RateAndroid;
+        if (!Links.Open(link)) Log.Error("rate link could not be opened: " + link);
     }
 
     public void ShowSetting(bool isActive)
     {
-        m_sfxManager?.PlaySound("pop");
         m_settingPanel?.SetActive(isActive);
     }
 
@@ -197,6 +222,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
         if (!m_pressed) m_baseScale = Rect.LocalScale;
         m_pressed = true;
         Rect.LocalScale = m_baseScale * m_pressScale;
+        m_menu?.OnButtonPressed();
     }
 
     public void OnPointerUp(PointerEvent e)
@@ -276,30 +302,3 @@ public sealed class RateUsAnim : Component
     }
 }
 
-/// <summary>A text shown in the current language; it follows a language switch at once.</summary>
-public sealed class KSMLocalizedText : Component
-{
-    public string m_textIN = "";
-    public string m_textEN = "";
-
-    UiText? m_text;
-    int m_shown = -1;
-
-    protected override void OnCreate()
-    {
-        m_text = Owner.GetComponent<UiText>();
-        Refresh();
-    }
-
-    protected override void OnUpdate(float dt) => Refresh();
-
-    void Refresh()
-    {
-        if (m_text == null) return;
-        bool ind = TarvEngine.Instance?.GetSystem<KSMSystem>()?.IsLangInd ?? true;
-        int want = ind ? 1 : 0;
-        if (want == m_shown) return;
-        m_shown = want;
-        m_text.Text = ind ? m_textIN : m_textEN;
-    }
-}

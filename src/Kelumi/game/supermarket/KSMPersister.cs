@@ -148,6 +148,9 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
 
     public void Reset(IDataSerializer serializer) { }
 
+    /// <summary>The largest progress a save may hold (a trip a day for far longer than a childhood).</summary>
+    public const int MaxProgress = 1_000_000;
+
     public void Init(IDataSerializer serializer)
     {
         var loaded = serializer.Load<KSMPersisterData>(GetPath());
@@ -164,6 +167,12 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
             {
                 Log.Error($"save file {GetPath()}: progress {m_data.m_progress} is negative; using 0");
                 m_data.m_progress = 0;
+            }
+            else if (m_data.m_progress > MaxProgress)
+            {
+                // progress + 1 sizes the next list; far beyond any real play it would overflow.
+                Log.Error($"save file {GetPath()}: progress {m_data.m_progress} is out of range; using {MaxProgress}");
+                m_data.m_progress = MaxProgress;
             }
         }
         m_temporaryData ??= new KSMTemporaryData();
@@ -296,7 +305,7 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
 }
 
 /// <summary>Starts a fresh trip when one of its events arrives.</summary>
-public sealed class ClearTemporaryData : PtdComponentActive
+public sealed class ClearTemporaryData : KSMComponent
 {
     public List<BaseReceiverEv> m_clearTemporaryEvs = new();
 
@@ -305,14 +314,13 @@ public sealed class ClearTemporaryData : PtdComponentActive
     public override void InitComponent(Tarvolen.Core.ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
-        foreach (var r in m_clearTemporaryEvs)
+        if (m_clearTemporaryEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             m_persister?.FlushTemporaryObjects();
             return true;
         }

@@ -36,12 +36,6 @@ public class KSMSystem : PtdSystem
     const string m_bgmMenu = "bg_kids_menu";
     const string m_bgmGame = "bgm";
 
-    /// <summary>
-    /// Where aisle records come from: by default data/aisles/&lt;id&gt;.json of the content the scenes
-    /// are loaded from. A host or test may supply another source.
-    /// </summary>
-    public Func<string, KSMAisle?>? AisleSource { get; set; }
-
     public string MoreGamesLink => m_moreGamesAndroid;
     public string RateGameLink => RateAndroid;
     public SfxManager? Sfx => m_sfxManager;
@@ -137,12 +131,14 @@ public class KSMSystem : PtdSystem
 
     public KSMAisle? GetAisleData() => m_aisleData;
 
-    /// <summary>Loads an aisle record without keeping it; none (logged) when there is no such record.</summary>
+    /// <summary>
+    /// Loads an aisle record without keeping it: data/aisles/&lt;id&gt;.json of the content the scenes
+    /// are loaded from (the one way game code reaches content). None (logged) when there is no such record.
+    /// </summary>
     public KSMAisle? GetAisleData(string id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        if (AisleSource != null) return AisleSource(id);
-        var loader = KSMLookup.Loader();
+        var loader = KSMLookup.Loader(Loop);
         if (loader == null)
         {
             Log.Error($"aisle record '{id}': no content to load it from");

@@ -17,7 +17,7 @@ namespace Kelumi.Supermarket;
 /// The lobby: opens the listed aisles, closes and ticks off the finished ones, pans the panorama
 /// on swipes, turns Pimi toward what the child taps and announces when the whole list is done.
 /// </summary>
-public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, IShopListController
+public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopListController
 {
     public BaseReceiverEv m_buttonNavigationStartEv = new();
     public BaseReceiverEv m_buttonNavigationEndEv = new();
@@ -52,10 +52,8 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     string m_lastSwipe = "";
     KSMPersister? m_persister;
     SfxManager? m_sfxManager;
-    bool m_doneNextFrame;
-    long m_initFrame;
-    BaseSenderEv? m_walkNextFrame;
-    long m_walkFrame;
+    readonly NextFrame<BaseSenderEv> m_doneNextFrame = new();
+    readonly NextFrame<BaseSenderEv> m_walkNextFrame = new();
 
     public float LimitPosX => m_limitPosX;
     public bool IsIdleTimerRunning => m_timer != null;
@@ -63,7 +61,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        var system = KSMLookup.System<KSMSystem>();
+        var system = GameSystem;
         m_persister = system?.Persister;
         m_sfxManager = system?.Sfx;
 
@@ -102,8 +100,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
                 m_persister!.RemoveListItem(m_aisleName, c.m_imagesName[0]);
                 m_listView?.OnItemDone(c.m_imagesName[0]);
             }
-            if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame = true;
-            m_initFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
+            if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame.Set(m_onDoneEv, Loop);
         }
 
         // 6. Swipes pan the panorama.
@@ -207,8 +204,7 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
             if (aisle.Length == 0) return true;
             foreach (var a in m_aisles)
                 if (a != null && a.Owner.Name.ToLowerInvariant().Contains(aisle, StringComparison.Ordinal)) TurnToward(a);
-            m_walkNextFrame = new BaseSenderEv(ev.m_senderId, "ev_" + aisle);
-            m_walkFrame = (Loop ?? GameLoop.Current)?.FrameCount ?? 0;
+            m_walkNextFrame.Set(new BaseSenderEv(ev.m_senderId, "ev_" + aisle), Loop);
             return true;
         }
         if (m_toCashier.Matches(ev, scope, false))
@@ -231,17 +227,8 @@ public sealed class LobbyController : PtdComponentActive, IUpdateableComponent, 
     public void UpdateComponent(float dt)
     {
         // Announced on the frame after the lobby set itself up, so every object has started by then.
-        if (m_doneNextFrame && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_initFrame)
-        {
-            m_doneNextFrame = false;
-            BroadcastEvent(m_onDoneEv);
-        }
-        if (m_walkNextFrame != null && ((Loop ?? GameLoop.Current)?.FrameCount ?? long.MaxValue) > m_walkFrame)
-        {
-            var walk = m_walkNextFrame;
-            m_walkNextFrame = null;
-            BroadcastEvent(walk);
-        }
+        if (m_doneNextFrame.Take(Loop) is { } done) BroadcastEvent(done);
+        if (m_walkNextFrame.Take(Loop) is { } walk) BroadcastEvent(walk);
         if (m_timer != null && !m_timer.UpdateTimer(dt))
         {
             m_timer = null;
@@ -332,21 +319,21 @@ public sealed class LobbyTappable : PtdTappable
 }
 
 /// <summary>Shows the list's scroll arrows only when the lobby list is longer than three entries.</summary>
-public sealed class ShopArrowCheck : PtdComponentActive
+public sealed class ShopArrowCheck : KSMComponent
 {
     public SceneObject? m_arrowUp;
     public SceneObject? m_arrowDown;
 
     public override void OnStartGame()
     {
-        int n = KSMLookup.Persister<KSMPersister>()?.GetLastItemList("aisle")?.Count ?? 0;
+        int n = GamePersister?.GetLastItemList("aisle")?.Count ?? 0;
         m_arrowUp?.SetActive(n > 3);
         m_arrowDown?.SetActive(n > 3);
     }
 }
 
 /// <summary>The door alarm: Pimi walking out (facing left) with goods in the cart.</summary>
-public sealed class SensorDetector : PtdComponentActive, IUpdateableComponent
+public sealed class SensorDetector : KSMComponent, IUpdateableComponent
 {
     public SceneObject? m_pimiLeft;
     public PtdObject? m_otherSensor;
@@ -362,7 +349,7 @@ public sealed class SensorDetector : PtdComponentActive, IUpdateableComponent
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_sfx = KSMLookup.System<KSMSystem>()?.Sfx;
+        m_sfx = Sfx;
     }
 
     public void UpdateComponent(float dt)
@@ -387,299 +374,6 @@ public sealed class SensorDetector : PtdComponentActive, IUpdateableComponent
             other?.PlayExistingTween("tw_reset");
         }
     }
-}
-
-/// <summary>Pimi's walking feet: frame after frame every 0.12 s while walking.</summary>
-public sealed class PimiFrontFootController : PtdComponentActive, IUpdateableComponent
-{
-    public BaseReceiverEv m_onActivateAnimation = new();
-    public BaseReceiverEv m_onStopAnimation = new();
-    public List<SceneObject> m_footRight = new();
-    public List<SceneObject> m_footLeft = new();
-
-    const float animationTime = 0.12f;
-    Timer? m_timer;
-    int m_index, m_prevIndex = -1;
-
-    public bool IsWalking => m_timer != null;
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        if (!IsActive) return false;
-        if (m_onActivateAnimation.Matches(ev, scope, false))
-        {
-            m_timer = new Timer(animationTime);
-            m_index = 0;
-            m_prevIndex = -1;
-            return true;
-        }
-        if (m_onStopAnimation.Matches(ev, scope, false))
-        {
-            m_timer = null;
-            return true;
-        }
-        return false;
-    }
-
-    public void UpdateComponent(float dt)
-    {
-        if (m_timer == null || m_timer.UpdateTimer(dt)) return;
-        m_timer.Reset();
-        Show(m_footRight, m_index, true);
-        Show(m_footLeft, m_index, true);
-        Show(m_footRight, m_prevIndex, false);
-        Show(m_footLeft, m_prevIndex, false);
-        m_prevIndex = m_index;
-        m_index++;
-        if (m_index >= m_footLeft.Count) m_index = 0;
-    }
-
-    static void Show(List<SceneObject> frames, int i, bool on)
-    {
-        if (i >= 0 && i < frames.Count) frames[i]?.SetActive(on);
-    }
-}
-
-/// <summary>The hint bubble and finger, used in the lobby and in aisles.</summary>
-public sealed class HintControllerLobby : PtdComponentActive, IUpdateableComponent
-{
-    public List<BaseReceiverEv> m_stopHint = new();
-    public List<BaseReceiverEv> m_stopFingerOnly = new();
-    public List<BaseReceiverEv> m_startHint = new();
-    public float m_showCounter = 2f;
-    public KSMList? m_listView;
-    public SceneObject? m_hintTrigger;
-    public SceneObject? m_finger;
-    public Vector2 m_fingerOffset = new(20, -90);
-
-    string m_aisleName = "";
-    Timer? m_timer;
-    KSMPersister? m_persister;
-    SfxManager? m_sfx;
-    Vector2? m_fingerNextFrame;
-    CTweenChainer m_bubbleTweens = new();
-    CTweenChainer m_fingerTweens = new();
-
-    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
-    {
-        base.InitComponent(sceneStarter, gameController);
-        var system = KSMLookup.System<KSMSystem>();
-        m_persister = system?.Persister;
-        m_sfx = system?.Sfx;
-        m_aisleName = system?.GetAisleData()?.m_aisleName ?? "";
-        if (m_hintTrigger != null)
-        {
-            m_bubbleTweens.Add(m_hintTrigger, true);
-            var d = Platform.Input.PointerDispatcher.On(m_hintTrigger);
-            d.Click += _ => OnHintTriggerClick();
-            m_hintTrigger.SetActive(false);
-        }
-        if (m_finger != null)
-        {
-            m_fingerTweens.Add(m_finger, true);
-            m_finger.SetActive(false);
-        }
-    }
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        if (!IsActive) return false;
-        if (m_startHint.Exists(r => r != null && r.Matches(ev, scope, false)))
-        {
-            m_timer = new Timer(m_showCounter);
-            return true;
-        }
-        if (m_stopHint.Exists(r => r != null && r.Matches(ev, scope, false)))
-        {
-            HideFinger();
-            HideBubble();
-            return true;
-        }
-        if (m_stopFingerOnly.Exists(r => r != null && r.Matches(ev, scope, false)))
-        {
-            HideFinger();
-            return true;
-        }
-        return false;
-    }
-
-    List<Item>? Remaining => m_persister?.GetItemList(m_aisleName);
-
-    public void OnHintTriggerClick()
-    {
-        HideBubble();
-        m_sfx?.PlaySound("hint");
-        var list = Remaining;
-        if (list == null || list.Count == 0 || m_listView == null) return;
-        string first = list[0].name;
-        if (m_listView.IsAbleToScroll())
-            m_listView.AutoScroll(first, 0.2f, () => ShowAtEntry(first));
-        else ShowAtEntry(first);
-    }
-
-    void ShowAtEntry(string entry)
-    {
-        var pos = m_listView?.GetContainerPos(entry);
-        if (pos != null) ShowHintWithPos(pos.Value);
-    }
-
-    public void ShowHintWithPos(Vector2 pos) => m_fingerNextFrame = pos;
-
-    void HideFinger()
-    {
-        if (m_finger == null) return;
-        m_finger.SetActive(false);
-        m_fingerTweens.Stop();
-        BroadcastEvent(new BaseSenderEv("hintcontroller", "ev_reset"));
-    }
-
-    void HideBubble()
-    {
-        m_timer = null;
-        if (m_hintTrigger == null) return;
-        m_hintTrigger.SetActive(false);
-        m_bubbleTweens.Stop();
-        m_bubbleTweens.PlayExistingTween("tw_reset");
-    }
-
-    public bool IsBubbleShown => m_hintTrigger?.ActiveSelf ?? false;
-    public bool IsFingerShown => m_finger?.ActiveSelf ?? false;
-
-    public void UpdateComponent(float dt)
-    {
-        if (m_fingerNextFrame != null && m_finger != null)
-        {
-            var p = m_fingerNextFrame.Value;
-            m_fingerNextFrame = null;
-            m_finger.SetActive(true);
-            float s = m_finger.Root.Rect.LocalScale.X;
-            m_finger.Rect.WorldPosition = p + m_fingerOffset * (s > 0 ? s : 1f);
-            m_fingerTweens.PlayExistingTween("tw_play");
-            BroadcastEvent(new BaseSenderEv("hintcontroller", "ev_play"));
-        }
-        if (m_timer != null && !m_timer.UpdateTimer(dt))
-        {
-            m_timer = null;
-            var list = Remaining;
-            if (list != null && list.Count > 0 && m_hintTrigger != null)
-            {
-                if (!m_hintTrigger.ActiveSelf) m_sfx?.PlaySound("collect");
-                m_hintTrigger.SetActive(true);
-                m_bubbleTweens.PlayExistingTween("tw_play");
-            }
-        }
-        m_bubbleTweens.Update(dt);
-        m_fingerTweens.Update(dt);
-    }
-}
-
-/// <summary>Points the hint finger at a mini-game when its start event arrives.</summary>
-public sealed class MiniGameTapTutorial : PtdComponentActive
-{
-    public HintControllerLobby? m_handTutorial;
-    public UiRect? m_minigame;
-    public BaseReceiverEv m_onStart = new();
-    public Vector2 m_offset;
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        if (!IsActive || !m_onStart.Matches(ev, scope, false)) return false;
-        if (m_handTutorial != null && m_minigame != null) m_handTutorial.ShowHintWithPos(m_minigame.WorldPosition + m_offset);
-        return true;
-    }
-}
-
-/// <summary>
-/// Eyes that follow the finger within a circle around their socket. Positions are kept in the
-/// parent's space, so the eyes stay in their sockets while the panorama under them pans.
-/// </summary>
-public sealed class LookAtPointer : PtdComponentActive, IUpdateableComponent
-{
-    public List<BaseReceiverEv> m_activatedEvs = new();
-    public List<BaseReceiverEv> m_deactivatedEvs = new();
-    public UiRect? parent;
-    public float m_radius = 10f;
-    public float m_speed = 8f;
-
-    Vector2 m_home;
-    Vector2 m_target;
-    bool m_following;
-    bool m_pressed;
-    bool m_started;
-    float m_wait;
-
-    public Vector2 Home => m_home;
-
-    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
-    {
-        base.InitComponent(sceneStarter, gameController);
-        m_home = m_target = Host.Rect.LocalPosition;
-        m_wait = 0f;
-        m_started = m_following = m_pressed = false;
-    }
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        if (m_activatedEvs.Exists(r => r != null && r.Matches(ev, scope, false)))
-        {
-            m_following = m_started;
-            return true;
-        }
-        if (m_deactivatedEvs.Exists(r => r != null && r.Matches(ev, scope, false)))
-        {
-            m_following = false;
-            m_pressed = false;
-            // Home is also where they aim: a finger lifted while they were off must not pull them away later.
-            if (m_started) Host.Rect.LocalPosition = m_target = m_home;
-            return true;
-        }
-        return false;
-    }
-
-    public void UpdateComponent(float dt)
-    {
-        if (!m_started)
-        {
-            // Let the layout settle: the home position is taken again after 0.2 s, following starts at 0.7 s.
-            float before = m_wait;
-            m_wait += dt;
-            if (before < 0.2f && m_wait >= 0.2f) m_home = m_target = Host.Rect.LocalPosition;
-            if (m_wait >= 0.7f) m_started = m_following = true;
-            return;
-        }
-        if (!m_following || !IsActive) return;
-        var input = (Loop ?? GameLoop.Current)?.Input;
-        var space = Host.Parent?.Rect;
-        if (input != null && input.TouchCount > 0 && space != null)
-        {
-            var t = input.GetTouch(0);
-            // Only a finger that moves is followed; one resting on the screen is not.
-            if (t.Phase == Platform.Input.TouchPhase.Moved) m_pressed = true;
-            if (t.Phase == Platform.Input.TouchPhase.Ended || t.Phase == Platform.Input.TouchPhase.Canceled)
-            {
-                m_pressed = false;
-                m_target = m_home;
-            }
-            else if (m_pressed)
-            {
-                var centre = parent?.LocalPosition ?? m_home;
-                var p = space.ScreenToLocal(t.Position);
-                var d = p - centre;
-                m_target = d.Length() > m_radius ? centre + Vector2.Normalize(d) * m_radius : p;
-            }
-        }
-        var pos = Host.Rect.LocalPosition;
-        float k = Math.Clamp(m_speed * dt, 0f, 1f);
-        var next = pos * (1 - k) + m_target * k;
-        if (!Approximately(next.X, pos.X) || !Approximately(next.Y, pos.Y)) Host.Rect.LocalPosition = next;
-    }
-
-    static bool Approximately(float a, float b) =>
-        MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 }
 
 /// <summary>One car of the street behind the shop.</summary>
@@ -737,11 +431,11 @@ public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
     void StartRandom(bool right, float delay)
     {
         if (m_available.Count == 0) return;
-        var rnd = (Loop ?? GameLoop.Current)?.Random;
-        int i = rnd?.Range(0, m_available.Count) ?? 0;
+        var rnd = MathExtensions.Random(Loop?.Random);
+        int i = rnd.Range(0, m_available.Count);
         var car = m_available[i];
         m_available.RemoveAt(i);
-        car.Begin(right, delay, rnd?.Range(0, 10) ?? 0);
+        car.Begin(right, delay, rnd.Range(0, 10));
     }
 
     public void UpdateComponent(float dt)
@@ -782,8 +476,7 @@ public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
                 car.Owner.SetActive(false);
                 m_tweens[car].Stop();
                 m_available.Add(car);
-                var rnd = (Loop ?? GameLoop.Current)?.Random;
-                StartRandom(m_nextRight, rnd?.Range(1, 3) ?? 1);
+                StartRandom(m_nextRight, MathExtensions.Random(Loop?.Random).Range(1, 3));
                 m_nextRight = !m_nextRight;
             }
         }
@@ -791,7 +484,7 @@ public sealed class BGCarController : PtdComponentActive, IUpdateableComponent
 }
 
 /// <summary>The slow car and the helicopter: back and forth between two edges, remembered within a trip.</summary>
-public abstract class LobbyShuttle : PtdComponentActive, IUpdateableComponent
+public abstract class LobbyShuttle : KSMComponent, IUpdateableComponent
 {
     public BaseReceiverEv m_saveState = new();
     public BaseReceiverEv m_activeMove = new();
@@ -812,7 +505,7 @@ public abstract class LobbyShuttle : PtdComponentActive, IUpdateableComponent
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
         m_speed = InitialSpeed;
         m_moving = m_turning = false;
         if (m_persister != null && KSMPersister.HasPosition(Stored))
@@ -897,48 +590,6 @@ public sealed class HeliMovement : LobbyShuttle
     protected override float StoredSpeed { get => m_persister!.HeliSpeed; set => m_persister!.HeliSpeed = value; }
 }
 
-/// <summary>The ice cream in Pimi's hand, moved to the hand on the side Pimi faces.</summary>
-public sealed class IceCreamLeftRight : PtdComponentActive
-{
-    public BaseReceiverEv m_faceRight = new();
-    public BaseReceiverEv m_faceLeft = new();
-
-    UiRect? m_iceCream, m_rightPlace, m_leftPlace;
-    static readonly Vector2 HandOffset = new(-9, -68);
-
-    public void Init(UiRect iceCream, UiRect rightPlace, UiRect leftPlace)
-    {
-        m_iceCream = iceCream;
-        m_rightPlace = rightPlace;
-        m_leftPlace = leftPlace;
-    }
-
-    public void InitPlacement()
-    {
-        if (m_iceCream == null) return;
-        m_iceCream.AnchoredPosition = HandOffset;
-        m_iceCream.LocalRotation = -20f;
-    }
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        if (m_iceCream == null) return false;
-        if (m_faceRight.Matches(ev, scope, false)) return Place(m_rightPlace, -20f);
-        if (m_faceLeft.Matches(ev, scope, false)) return Place(m_leftPlace, 20f);
-        return false;
-    }
-
-    bool Place(UiRect? place, float rotation)
-    {
-        if (place == null || m_iceCream == null) return false;
-        m_iceCream.Owner.SetParent(place.Owner, false);
-        m_iceCream.AnchoredPosition = HandOffset;
-        m_iceCream.LocalRotation = rotation;
-        return true;
-    }
-}
-
 /// <summary>
 /// The lobby's sushi rail: copies of the sample dishes ride round a closed path at an even spacing,
 /// the lower ones drawn over the higher ones. Heights count 1 ÷ <see cref="verticalMod"/> times
@@ -991,7 +642,7 @@ public sealed class SushiLobbyController : PtdComponentActive, IUpdateableCompon
         float step = length / numberSushi;
         var pos = start;
         int next = 0; // index into the route's corners: 0..n-1 are the path points, n is the start again
-        int sample = (Loop ?? GameLoop.Current)?.Random.Range(0, sushiSamples.Count) ?? 0;
+        int sample = MathExtensions.Random(Loop?.Random).Range(0, sushiSamples.Count);
         int guard = numberSushi * 4 + 4; // a route much longer than the rail must not place dishes forever
         while (guard-- > 0)
         {

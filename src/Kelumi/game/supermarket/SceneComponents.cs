@@ -7,14 +7,14 @@ using Tarvolen.Pretend;
 namespace Kelumi.Supermarket;
 
 /// <summary>Tells the scene's objects the saved language when the game starts ("ev_lang_in" / "ev_lang_en").</summary>
-public sealed class LanguageController : PtdComponentActive
+public sealed class LanguageController : KSMComponent
 {
     KSMPersister? m_persister;
 
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
     }
 
     public override void OnStartGame()
@@ -27,14 +27,14 @@ public sealed class LanguageController : PtdComponentActive
 }
 
 /// <summary>"ev_newgame" on the first start of a trip, "ev_continue_game" on every later one.</summary>
-public sealed class NewgameCheck : PtdComponentActive
+public sealed class NewgameCheck : KSMComponent
 {
     KSMPersister? m_persister;
 
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_persister = KSMLookup.Persister<KSMPersister>();
+        m_persister = GamePersister;
     }
 
     public override void OnStartGame()
@@ -51,7 +51,7 @@ public sealed class NewgameCheck : PtdComponentActive
 }
 
 /// <summary>Hides listed interface elements while the run-wide hide switch is on.</summary>
-public sealed class HideUI : PtdComponentActive
+public sealed class HideUI : KSMComponent
 {
     public List<UiRect> m_UIToHide = new();
 
@@ -60,7 +60,7 @@ public sealed class HideUI : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_hideUIController = KSMLookup.System<HideUIController>();
+        m_hideUIController = Engine?.GetSystem<HideUIController>();
         if (m_hideUIController == null || !m_hideUIController.m_isActive) Host.SetActive(false);
         Render();
     }
@@ -81,7 +81,7 @@ public sealed class HideUI : PtdComponentActive
 }
 
 /// <summary>Fades the menu music out when its event arrives.</summary>
-public sealed class FadeOutBGM : PtdComponentActive
+public sealed class FadeOutBGM : KSMComponent
 {
     public BaseReceiverEv m_onFadeOutBGM = new();
     public float m_fadeSpeed = 1f;
@@ -91,7 +91,7 @@ public sealed class FadeOutBGM : PtdComponentActive
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
     {
         base.InitComponent(sceneStarter, gameController);
-        m_system = KSMLookup.System<KSMSystem>();
+        m_system = GameSystem;
     }
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
@@ -157,7 +157,7 @@ public sealed class BurgerScreenController : Component, ISceneController
     public void InitSceneController(ISceneStarter sceneStarter)
     {
         if (m_mainMask != null) m_mainMask.Enabled = true;
-        var loop = Loop ?? GameLoop.Current;
+        var loop = Loop;
         if (loop != null && loop.ScreenHeight > 0 && (float)loop.ScreenWidth / loop.ScreenHeight < 1.6f && m_gameContent != null)
             m_gameContent.LocalScale = new System.Numerics.Vector2(0.9f, 0.9f);
         if (m_burgerPlace != null && m_gameContent != null)

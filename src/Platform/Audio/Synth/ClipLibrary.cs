@@ -151,8 +151,16 @@ public sealed class ClipLibrary : IAsset
             return 1;
         }
         var lib = FromContent(store);
-        var written = lib.ExportWav(directory);
-        return written.Count == lib.Names.Count ? 0 : 1;
+        try
+        {
+            var written = lib.ExportWav(directory);
+            return written.Count == lib.Names.Count ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"audio export: the clips could not be written to '{directory}': {e.Message}");
+            return 1;
+        }
     }
 
     static Dictionary<string, string> Sources(ContentStore store, string folder)

@@ -20,7 +20,7 @@ public sealed class RecipeException(string message) : Exception(message);
 /// </summary>
 public static class RecipeParser
 {
-    static readonly HashSet<string> TopKeys = ["about", "sampleRate", "loop", "length", "bars", "beatsPerBar", "tempo", "peak", "loudness", "voices", "sounds", "tracks"];
+    static readonly HashSet<string> TopKeys = ["about", "sampleRate", "loop", "length", "bars", "beatsPerBar", "tempo", "peak", "level", "voices", "sounds", "tracks"];
     static readonly HashSet<string> VoiceKeys =
     [
         "wave", "harmonics", "duty", "fmRatio", "fmIndex", "fmDecay", "attack", "decay", "sustain", "release", "volume",
@@ -65,8 +65,8 @@ public static class RecipeParser
         if (loop && length <= 0) throw ctx.Fail("$", "a loop needs a length (or bars)");
         float peak = Num(root, "peak", "$", ctx, 0.85f);
         if (!(peak > 0) || peak > SynthRecipe.MaxPeak) throw ctx.Fail("$.peak", $"must be above 0 and at most {SynthRecipe.MaxPeak}");
-        float loud = Num(root, "loudness", "$", ctx, 0.2f);
-        if (!(loud > 0) || loud > 1) throw ctx.Fail("$.loudness", "must be above 0 and at most 1");
+        float level = Num(root, "level", "$", ctx, 0f);
+        if (!(level >= -12 && level <= 6)) throw ctx.Fail("$.level", "must be between -12 and 6 (LU from the standard level)");
 
         if (root.TryGetProperty("voices", out var voices))
         {
@@ -94,7 +94,7 @@ public static class RecipeParser
         return new SynthRecipe
         {
             Name = name, SampleRate = rate, Loop = loop, Length = length, Tempo = tempo, Peak = peak,
-            Loudness = loud, Sounds = sounds, Tracks = tracks,
+            Level = level, Sounds = sounds, Tracks = tracks,
         };
     }
 

@@ -86,11 +86,24 @@ public sealed record SynthRecipe
     /// <summary>Length in seconds; 0 = until the last sound has died away (not for loops).</summary>
     public float Length { get; init; }
     public float Tempo { get; init; } = 120f;
-    /// <summary>Normalisation: the clip is scaled so that its peak is at most Peak and its loudest 50 ms at most Loudness (RMS).</summary>
+    /// <summary>
+    /// Levelling: the clip is scaled to the standard loudness of its kind (<see cref="EffectLufs"/>,
+    /// or <see cref="MusicLufs"/> for music), moved by <see cref="Level"/> LU, but never above Peak.
+    /// </summary>
     public float Peak { get; init; } = 0.85f;
-    public float Loudness { get; init; } = 0.2f;
+    /// <summary>LU above (or below) the standard loudness, for a clip meant to stand out or stay back.</summary>
+    public float Level { get; init; }
     public IReadOnlyList<SoundEvent> Sounds { get; init; } = Array.Empty<SoundEvent>();
     public IReadOnlyList<TrackSpec> Tracks { get; init; } = Array.Empty<TrackSpec>();
 
+    /// <summary>Effects are levelled here (LUFS over the ear's 100 ms window).</summary>
+    public const float EffectLufs = -18f;
+    /// <summary>Music sits a clear step under the effects, so taps are always heard over it.</summary>
+    public const float MusicLufs = -24f;
+
+    /// <summary>A loop of ten seconds or more is music; shorter loops (a spray hiss) are effects.</summary>
+    public bool IsMusic => Loop && Length >= 10f;
+
+    public float TargetLufs => (IsMusic ? MusicLufs : EffectLufs) + Level;
     public float SecondsPerBeat => 60f / Tempo;
 }

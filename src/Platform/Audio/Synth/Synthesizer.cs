@@ -3,7 +3,8 @@ namespace Platform.Audio.Synth;
 /// <summary>
 /// Renders a recipe to mono float PCM. Every note is rendered on its own and added into the clip;
 /// in a loop a note that rings past the end carries on at the start, so the clip is exactly
-/// periodic and wraps without a click. The result is scaled to the recipe's peak and loudness.
+/// periodic and wraps without a click. The result is levelled to a standard loudness (LUFS) under
+/// the recipe's peak.
 /// Deterministic: the same recipe always gives the same samples.
 /// </summary>
 public static class Synthesizer
@@ -57,8 +58,9 @@ public static class Synthesizer
             }
         }
 
+        RemoveDc(buf, r.Loop, sr);
         if (!r.Loop) FadeTail(buf, sr);
-        Normalise(buf, r.Peak, r.Loudness, sr);
+        Normalise(buf, r.Peak, r.TargetLufs, sr);
         return buf;
     }
 
@@ -100,8 +102,81 @@ public static class Synthesizer
         return v.Sustain + (1f - v.Sustain) * MathF.Exp(-td * 4.6f / v.Decay);
     }
 
-    /// <summary>Adds one note into the buffer; in a loop indices wrap around the end.</summary>
+    /// <summary>
+    /// Adds one note into the buffer; in a loop indices wrap around the end. A phase-modulated note
+    /// whose sidebands would pass half the sample rate is rendered at a multiple of the rate and
+    /// filtered down, so its upper partials vanish instead of folding back as inharmonic tones.
+    /// </summary>
     static void RenderNote(float[] buf, bool wrap, int start, float gate, float freq, VoiceSpec v, float gain, int sr, uint seed)
+    {
+        int os = Oversampling(v, freq, sr);
+        if (os == 1)
+        {
+            RenderNoteAt(buf, wrap, start, gate, freq, v, gain, sr, seed);
+            return;
+        }
+        int count = (int)MathF.Ceiling((gate + v.Release) * sr) + 1;
+        if (wrap) count = Math.Min(count, buf.Length);
+        var hi = new float[count * os];
+        RenderNoteAt(hi, false, 0, gate, freq, v, gain, sr * os, seed);
+        Decimate(hi, os, buf, wrap, start);
+    }
+
+    /// <summary>How many times the rate a note needs so that its strong partials stay under half of it.</summary>
+    static int Oversampling(VoiceSpec v, float freq, int sr)
+    {
+        if (v.FmIndex == 0 || v.Wave != Waveform.Sine) return 1;
+        // Sidebands at f ± n·ratio·f carry energy up to about n = index + 2.
+        float top = freq * (1f + MathF.Abs(v.FmRatio) * (MathF.Abs(v.FmIndex) + 2f)) * MathF.Pow(2f, MathF.Max(v.Slide, 0f) / 12f);
+        float nyquist = sr * 0.5f;
+        if (top < nyquist * 0.9f) return 1;
+        return top < nyquist * 1.8f ? 2 : 4;
+    }
+
+    const int FirHalf = 48;
+
+    /// <summary>A windowed-sinc low-pass for going down <paramref name="os"/> times (cut just under the new half rate).</summary>
+    static float[] DecimationFilter(int os)
+    {
+        int half = FirHalf * os;
+        var h = new float[2 * half + 1];
+        double fc = 0.46 / os, sum = 0;
+        for (int i = -half; i <= half; i++)
+        {
+            double x = i == 0 ? 2 * fc : Math.Sin(2 * Math.PI * fc * i) / (Math.PI * i);
+            double w = 0.42 + 0.5 * Math.Cos(Math.PI * i / half) + 0.08 * Math.Cos(2 * Math.PI * i / half); // Blackman
+            h[i + half] = (float)(x * w);
+            sum += x * w;
+        }
+        for (int i = 0; i < h.Length; i++) h[i] = (float)(h[i] / sum);
+        return h;
+    }
+
+    static readonly float[][] DecimationFilters = { Array.Empty<float>(), Array.Empty<float>(), DecimationFilter(2), Array.Empty<float>(), DecimationFilter(4) };
+
+    /// <summary>Filters the high-rate note and adds every os-th sample into the clip from <paramref name="start"/>.</summary>
+    static void Decimate(float[] hi, int os, float[] buf, bool wrap, int start)
+    {
+        var h = DecimationFilters[os];
+        int half = h.Length / 2, n = buf.Length;
+        int outCount = hi.Length / os + half / os + 1; // the filter's tail rings a little past the note
+        for (int o = 0; o < outCount; o++)
+        {
+            int idx = start + o;
+            if (idx >= n)
+            {
+                if (!wrap) break;
+                idx %= n;
+            }
+            int c = o * os;
+            double acc = 0;
+            int lo = Math.Max(0, c - half), top = Math.Min(hi.Length - 1, c + half);
+            for (int j = lo; j <= top; j++) acc += hi[j] * h[c - j + half];
+            buf[idx] += (float)acc;
+        }
+    }
+
+    static void RenderNoteAt(float[] buf, bool wrap, int start, float gate, float freq, VoiceSpec v, float gain, int sr, uint seed)
     {
         gain *= v.Volume;
         if (gain <= 0) return;
@@ -156,7 +231,8 @@ public static class Synthesizer
                     s = (rng / (float)uint.MaxValue) * 2f - 1f;
                     break;
                 case Waveform.Square:
-                    s = Square((float)phase, (float)inc, v.Duty);
+                    // Minus its mean (2·duty − 1): an uneven pulse would otherwise push the cone off centre.
+                    s = Square((float)phase, (float)inc, v.Duty) - (2f * v.Duty - 1f);
                     break;
                 case Waveform.Saw:
                     s = 2f * (float)phase - 1f - PolyBlep((float)phase, (float)inc);
@@ -267,19 +343,39 @@ public static class Synthesizer
         return 0;
     }
 
+    /// <summary>
+    /// Takes what is left of a constant offset (a decaying burst or a slide can leave some) out of a
+    /// one-shot through a gentle high-pass (about 10 Hz), which leaves no step at its start. Loops
+    /// are left exactly periodic: their oscillators carry no offset.
+    /// </summary>
+    static void RemoveDc(float[] buf, bool loop, int sr)
+    {
+        if (loop) return;
+        float r = 1f - TwoPi * 10f / sr;
+        float x1 = 0, y1 = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float y = buf[i] - x1 + r * y1;
+            x1 = buf[i];
+            y1 = y;
+            buf[i] = y;
+        }
+    }
+
     static void FadeTail(float[] buf, int sr)
     {
         int m = Math.Min(buf.Length, sr / 200);
         for (int i = 0; i < m; i++) buf[buf.Length - 1 - i] *= (float)i / m;
     }
 
-    /// <summary>Scales so that neither the peak nor the loudest 50 ms exceeds its target.</summary>
-    static void Normalise(float[] buf, float peakTarget, float loudTarget, int sr)
+    /// <summary>Scales to the target loudness (LUFS), but never past the peak target.</summary>
+    static void Normalise(float[] buf, float peakTarget, float targetLufs, int sr)
     {
         float peak = Peak(buf);
         if (peak <= 1e-9f) return;
-        float loud = LoudestWindowRms(buf, sr);
-        float gain = MathF.Min(peakTarget / peak, loud > 0 ? loudTarget / loud : float.MaxValue);
+        double lufs = Loudness.Lufs(buf, sr);
+        float gain = lufs > -150 ? (float)Math.Pow(10, (targetLufs - lufs) / 20) : float.MaxValue;
+        gain = MathF.Min(peakTarget / peak, gain);
         for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
     }
 

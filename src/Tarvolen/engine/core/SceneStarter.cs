@@ -48,7 +48,10 @@ public sealed class SceneStarter : Component, ISceneStarter
 
     protected override void OnStart()
     {
-        Engine = TarvEngine.Instance!;
+        // The engine of this scene's own loop: it carries across scene loads and is made by the first scene.
+        var engine = TarvEngine.Of(Loop);
+        if (engine == null) Log.Error("scene starter " + Owner.Name + ": no engine object in this game");
+        Engine = engine!;
         foreach (var obj in m_sceneControllerObjs)
         {
             if (obj == null) continue;

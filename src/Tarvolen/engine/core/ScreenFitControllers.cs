@@ -16,7 +16,7 @@ public sealed class BackgroundController : Component, ISceneController
 
     public void InitSceneController(ISceneStarter sceneStarter)
     {
-        var loop = Loop ?? GameLoop.Current;
+        var loop = Loop;
         if (loop == null || m_screenMain == null) return;
         float ratio = loop.ScreenWidth / (float)loop.ScreenHeight;
         if (ratio <= WideRatio) return;
@@ -40,7 +40,7 @@ public sealed class PtdScreenController : Component, ISceneController
     public void InitSceneController(ISceneStarter sceneStarter)
     {
         if (m_mainMask != null) m_mainMask.Enabled = true;
-        var loop = Loop ?? GameLoop.Current;
+        var loop = Loop;
         if (loop == null) return;
         float ratio = loop.ScreenWidth / (float)loop.ScreenHeight;
         Log.Info(ratio.ToString(CultureInfo.InvariantCulture));

@@ -27,8 +27,18 @@ public interface ISystem
 /// </summary>
 public sealed class TarvEngine : Component
 {
-    /// <summary>The live engine; none until the first engine has been created.</summary>
+    /// <summary>
+    /// The engine created last on any loop; none until the first engine has been created. Game code
+    /// reaches its engine through the scene starter (<see cref="ISceneStarter.Engine"/>) or
+    /// <see cref="Of"/> its own loop instead: with several loops (tests, checks) this may be another's.
+    /// </summary>
     public static TarvEngine? Instance { get; private set; }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameLoop, TarvEngine> byLoop = new();
+
+    /// <summary>The live engine of a loop; none when that loop has none (yet).</summary>
+    public static TarvEngine? Of(GameLoop? loop) =>
+        loop != null && byLoop.TryGetValue(loop, out var e) && !e.IsDestroyed ? e : null;
 
     /// <summary>The configured systems: each template carries one <see cref="ISystem"/> component.</summary>
     public List<SceneObject> m_systemTemplates = new();
@@ -46,8 +56,8 @@ public sealed class TarvEngine : Component
 
     protected override void OnCreate()
     {
-        // An engine left behind by another loop (a finished test or check) is not live here.
-        if (Instance != null && !Instance.IsDestroyed && Instance.Loop == Loop)
+        // Only an engine of this loop counts; one left behind by another loop (a finished test or check) is not live here.
+        if (Of(Loop) != null)
         {
             // The live engine already carries every system; this copy only came with the scene.
             Owner.SetActive(false);
@@ -55,6 +65,7 @@ public sealed class TarvEngine : Component
             return;
         }
         Instance = this;
+        if (Loop != null) byLoop.AddOrUpdate(Loop, this);
         InitSystems();
         StartSystem();
         m_loop = Loop;
@@ -65,6 +76,7 @@ public sealed class TarvEngine : Component
     protected override void OnDestroy()
     {
         if (m_loop != null) m_loop.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (m_loop != null && byLoop.TryGetValue(m_loop, out var e) && e == this) byLoop.Remove(m_loop);
         m_loop = null;
         if (Instance == this) Instance = null;
     }

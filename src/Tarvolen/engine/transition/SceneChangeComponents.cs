@@ -39,7 +39,7 @@ public sealed class SceneChangeButton : Component, IPointerClickReceiver
 
     void Change()
     {
-        var transition = TarvEngine.Instance?.GetSystem<SceneTransitionManager>();
+        var transition = TarvEngine.Of(Loop)?.GetSystem<SceneTransitionManager>();
         if (transition == null || m_toScene.Length == 0 || transition.IsChanging) return;
         m_done = true;
         if (m_useBlackScreen) transition.SetBlackScreen();

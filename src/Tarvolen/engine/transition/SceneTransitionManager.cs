@@ -98,7 +98,7 @@ public sealed class SceneTransitionManager : Component, ISystem
         if (m_phase != Phase.Covering) return;
         m_loadSceneTime = Math.Floor(NowSeconds());
         m_phase = Phase.Loading;
-        var scenes = Loop?.Scenes ?? GameLoop.Current?.Scenes;
+        var scenes = Loop?.Scenes;
         if (scenes == null || !scenes.LoadScene(m_nextScene))
         {
             // A scene that cannot be loaded must not leave the child in front of a closed cover.
@@ -125,7 +125,7 @@ public sealed class SceneTransitionManager : Component, ISystem
 
     double NowSeconds()
     {
-        var now = (Loop ?? GameLoop.Current)?.Clock.UtcNow ?? DateTime.UtcNow;
+        var now = Loop?.Clock.UtcNow ?? DateTime.UtcNow;
         return (now - DateTime.UnixEpoch).TotalSeconds;
     }
 }

@@ -168,6 +168,13 @@ public sealed class CSound : Component
 
     public void Mute(bool mute) => Source.Mute = mute;
 
+    /// <summary>The shared fade of the manager, on top of this player's own volume.</summary>
+    public float Gain
+    {
+        get => Source.Gain;
+        set => Source.Gain = value;
+    }
+
     public bool IsPlaying() => Source.IsPlaying;
 
     /// <summary>The current clip's name, or the empty string without a clip.</summary>

@@ -67,10 +67,40 @@ public sealed class SfxManager : Component, IAudioManager
 
     bool IsMusic(string clipName) => clipName == m_gameBGM || clipName == m_menuBGM;
 
+    /// <summary>Seconds the sound takes to fade out or back in when everything is muted or unmuted.</summary>
+    public const float MuteFadeTime = 0.15f;
+
+    float m_muteGain = 1f;
+
+    /// <summary>
+    /// Mutes or unmutes every player. Sounds already playing fade over <see cref="MuteFadeTime"/>
+    /// rather than stopping with a click; sounds started while muted stay silent.
+    /// </summary>
     public void Mute(bool mute)
     {
         m_totalMute = mute;
-        foreach (var s in m_sources) s?.Mute(mute);
+        if (!mute)
+            foreach (var s in m_sources)
+                if (s != null)
+                {
+                    s.Gain = m_muteGain;
+                    s.Mute(false);
+                }
+    }
+
+    /// <summary>Moves the shared fade one frame toward the mute state; players get it as their gain.</summary>
+    void UpdateMuteFade(float dt)
+    {
+        float target = m_totalMute ? 0f : 1f;
+        if (m_muteGain == target) return;
+        float step = dt > 0 && float.IsFinite(dt) ? dt / MuteFadeTime : 1f;
+        m_muteGain = m_muteGain < target ? MathF.Min(target, m_muteGain + step) : MathF.Max(target, m_muteGain - step);
+        foreach (var s in m_sources)
+        {
+            if (s == null) continue;
+            s.Gain = m_muteGain;
+            if (m_muteGain == 0f) s.Mute(true);
+        }
     }
 
     public void SetBGMName(string menuBGM, string gameBGM)
@@ -107,6 +137,7 @@ public sealed class SfxManager : Component, IAudioManager
 
     public void UpdateAudio(float dt)
     {
+        UpdateMuteFade(dt);
         foreach (var s in m_sources) s?.UpdateSound(dt);
     }
 
@@ -134,6 +165,7 @@ public sealed class SfxManager : Component, IAudioManager
         // A player keeps the volume of whatever it played last; set it from the clip's kind so a
         // free player that last held music does not play an effect at the music volume (or back).
         player.Volume = IsMusic(clip.Name) ? m_BGMVolume : m_volume;
+        player.Gain = m_muteGain;
         player.Mute(m_totalMute);
         player.PlaySound(clip, loopCount, isFade, delay, PlayFadeSpeed, onStopCallback);
     }

@@ -54,9 +54,8 @@ public class PtdTweensController : PtdComponentActive, IUpdateableComponent
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || Owner == null) return false;
         if (Owner.Tweener.IsTweensPlaying(m_tweensPriority)) return false;
-        foreach (var s in m_tweensStopEvs)
+        if (m_tweensStopEvs.FirstMatch(ev, scope) is { } s)
         {
-            if (s == null || !s.Matches(ev, scope, false)) continue;
             m_afterResetEv = s.m_onStoppedEv;
             if (m_isReseting) return true;
             if (m_StopSounds && m_sfxManager != null)

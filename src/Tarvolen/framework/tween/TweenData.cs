@@ -12,6 +12,8 @@ public enum TweenType { To = 0, By = 1 }
 public enum TargetType { Image = 0, UiGroup = 1, UiRect = 2, Text = 3, Transform = 4 }
 
 /// <summary>A float range; the first draw clamps it into [0, 1000], min first, so durations and delays stay sane.</summary>
+/// <remarks>Content may give a fixed value as a plain number.</remarks>
+[Platform.Content.ContentNumber(nameof(m_min), nameof(m_max))]
 public struct RangeData
 {
     public float m_min;
@@ -36,7 +38,7 @@ public struct RangeData
             m_hasClamped = true;
         }
         if (MathExtensions.Approximately(m_min, m_max)) return m_max;
-        return (float)(m_min + (m_max - m_min) * MathExtensions.GetRandom().NextDouble());
+        return (float)(m_min + (m_max - m_min) * MathExtensions.Random().Range(0f, 1f));
     }
 }
 

@@ -69,9 +69,11 @@ public sealed class CGestureHandler
     Vector2 m_beginSwipePos;
     const float m_swipDistanceTreshold = 5f;
 
-    readonly Action<PointerEvent> onClick, onBeginDrag, onDrag, onEndDrag, onDown, onUp;
+    readonly Action<PointerEvent> onClick, onBeginDrag, onDrag, onEndDrag, onDown, onUp, onTapDown;
 
     public OnTap? OnTapListeners { get; set; }
+    /// <summary>A finger landed on a tappable object: the moment to answer with sound and look; the tap itself comes on release.</summary>
+    public OnTap? OnTapDownListeners { get; set; }
     public OnStartSwipe? OnStartSwipeListeners { get; set; }
     public OnSwiping? OnSwipingListeners { get; set; }
     public OnEndSwipe? OnEndSwipeListeners { get; set; }
@@ -89,6 +91,7 @@ public sealed class CGestureHandler
         onEndDrag = OnEndDrag;
         onDown = OnPointerDown;
         onUp = OnPointerUp;
+        onTapDown = e => OnTapDownListeners?.Invoke(e.Position);
     }
 
     public bool IsSwiping => m_isSwiping;
@@ -96,7 +99,11 @@ public sealed class CGestureHandler
     public bool IsDown => m_onDown;
     public float PressTime => m_pressTime;
 
-    public void SetTappable() => m_dispatcher.AddPointerEventListener(PointerEventKind.Click, onClick);
+    public void SetTappable()
+    {
+        m_dispatcher.AddPointerEventListener(PointerEventKind.Click, onClick);
+        m_dispatcher.AddPointerEventListener(PointerEventKind.PointerDown, onTapDown);
+    }
 
     public void SetDraggable()
     {

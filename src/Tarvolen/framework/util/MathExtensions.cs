@@ -1,12 +1,22 @@
 using System.Numerics;
 using Platform;
+using Platform.Scene;
 
 namespace Tarvolen;
 
 public static class MathExtensions
 {
-    /// <summary>A new generator seeded from a fresh GUID; every call makes another one.</summary>
-    public static System.Random GetRandom() => new(Guid.NewGuid().GetHashCode());
+    // Draws made outside any loop (a tool, a test without a host) still come from a seeded source.
+    static readonly RandomSource Unowned = new(0);
+
+    /// <summary>
+    /// The random source a draw goes through: the one given, else that of the loop being stepped
+    /// (tween segments and other helpers without an owner), so one seed decides every draw of a run.
+    /// </summary>
+    public static RandomSource Random(RandomSource? source = null) => source ?? GameLoop.Current?.Random ?? Unowned;
+
+    /// <summary>A new generator seeded by a draw from <see cref="Random"/>; every call makes another one.</summary>
+    public static System.Random GetRandom(RandomSource? source = null) => new(Random(source).Next());
 
     /// <summary>Lower is tested first, so a lower above upper wins.</summary>
     public static int Clamp(int val, int lower, int upper) => val < lower ? lower : val <= upper ? val : upper;

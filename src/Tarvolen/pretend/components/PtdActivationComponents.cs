@@ -39,9 +39,8 @@ public class PtdActivator : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var v in m_visibilityEv)
+        if (m_visibilityEv.FirstMatch(ev, scope) is { } v)
         {
-            if (v == null || !v.Matches(ev, scope, false)) continue;
             (v.m_otherObject ?? Owner?.RootTransform.Owner ?? Host).SetActive(v.m_flag);
             return true;
         }
@@ -58,9 +57,8 @@ public class PtdToggleActive : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var t in m_toggleEvs)
+        if (m_toggleEvs.FirstMatch(ev, scope) is { } t)
         {
-            if (t == null || !t.Matches(ev, scope, false)) continue;
             var o = Owner?.RootTransform.Owner ?? Host;
             o.SetActive(!o.ActiveSelf);
             return true;
@@ -117,9 +115,8 @@ public class PtdAudio : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var a in m_audioEvs)
+        if (m_audioEvs.FirstMatch(ev, scope) is { } a)
         {
-            if (a == null || !a.Matches(ev, scope, false)) continue;
             m_sfxManager?.PlaySound(a.m_sfxs);
             return true;
         }
@@ -259,9 +256,8 @@ public class PtdAnimationEvent : PtdComponentActive
             Play(p.m_animName);
             return true;
         }
-        foreach (var s in m_onStop)
+        if (m_onStop.FirstMatch(ev, scope) is { } s)
         {
-            if (s == null || !s.Matches(ev, scope, false)) continue;
             Stop();
             return true;
         }
@@ -300,9 +296,8 @@ public class PtdTextable : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var t in m_textEvs)
+        if (m_textEvs.FirstMatch(ev, scope) is { } t)
         {
-            if (t == null || !t.Matches(ev, scope, false)) continue;
             if (m_text != null) m_text.Text = t.m_text;
             if (m_hasShowEv) BroadcastEvent(m_onShowEv);
             return true;
@@ -328,9 +323,8 @@ public class PtdNavigatorScene : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var n in m_navSceneEvs)
+        if (m_navSceneEvs.FirstMatch(ev, scope) is { } n)
         {
-            if (n == null || !n.Matches(ev, scope, false)) continue;
             if (n.m_sfxs.Length > 0) m_sfxManager?.PlaySound(n.m_sfxs);
             m_gameController?.ToScene(n.m_sceneId);
             return true;
@@ -386,9 +380,8 @@ public class PtdRenderer : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var f in m_flushEvs)
+        if (m_flushEvs.FirstMatch(ev, scope) is { } f)
         {
-            if (f == null || !f.Matches(ev, scope, false)) continue;
             while (m_showings.Count > 0)
             {
                 var img = m_showings.Pop();

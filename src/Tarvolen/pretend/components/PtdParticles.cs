@@ -122,14 +122,16 @@ public class PtdParticleController : PtdComponentActive, IUpdateableComponent
 
     int m_totalDone;
     readonly List<PtdParticle> m_particles = new();
-    System.Random m_rand = new();
+    System.Random m_rand = new(0);
     bool m_isAnimated;
     bool m_isRestartLoop;
     int m_totalColor = -1;
     UiImage? m_image;
 
-    /// <summary>Makes the generators of the controller and of each particle; tests seed it.</summary>
-    public Func<System.Random> NewRandom { get; set; } = MathExtensions.GetRandom;
+    /// <summary>Makes the generators of the controller and of each particle; by default drawn from the loop's random source.</summary>
+    public Func<System.Random> NewRandom { get; set; }
+
+    public PtdParticleController() => NewRandom = () => MathExtensions.GetRandom(Loop?.Random);
 
     public bool IsAnimated => m_isAnimated;
     public int TotalDone => m_totalDone;
@@ -205,9 +207,8 @@ public class PtdParticleController : PtdComponentActive, IUpdateableComponent
             m_isLoop = false;
             return true;
         }
-        foreach (var l in m_limitSpriteSelectionEvs)
+        if (m_limitSpriteSelectionEvs.FirstMatch(ev, scope) is { } l)
         {
-            if (l == null || !l.Matches(ev, scope, false)) continue;
             foreach (var p in m_particles)
             {
                 m_image = p.Image;
@@ -256,7 +257,7 @@ public abstract class PtdParticle : Component, IParticle
     protected UiRect m_area = null!;
     protected UiRect m_rect = null!;
     protected UiImage? m_image;
-    protected System.Random m_rand = new();
+    protected System.Random m_rand = new(0);
     protected Timer? m_timer;
     protected PtdParticleController m_controller = null!;
     protected bool m_isPlaying, m_isShowing, m_isHiding;
@@ -787,9 +788,8 @@ public class PtdParticleSelector : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var r in m_selectParticleControllerEvs)
+        if (m_selectParticleControllerEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             int i = GetIndex();
             if (i >= 0) m_particleControllers[i].OnParticleStart();
             return true;
@@ -817,13 +817,16 @@ public class PtdCircularParticleController : PtdComponentActive, IUpdateableComp
     public float m_shadowHideSpeed;
 
     readonly List<PtdCircularParticle> m_particles = new();
-    System.Random m_rand = new();
+    System.Random m_rand = new(0);
     bool m_isAnimated;
     bool m_isUsingShadowEffect;
     int m_totalColor = -1;
     UiImage? m_image;
 
-    public Func<System.Random> NewRandom { get; set; } = MathExtensions.GetRandom;
+    public Func<System.Random> NewRandom { get; set; }
+
+    public PtdCircularParticleController() => NewRandom = () => MathExtensions.GetRandom(Loop?.Random);
+
     public bool IsAnimated => m_isAnimated;
     public bool IsUsingShadowEffect => m_isUsingShadowEffect;
 

@@ -50,9 +50,8 @@ public class PtdDestroyer : PtdComponentActive, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || ev is not CollisionSenderEv col) return false;
-        foreach (var d in m_destroyEvs)
+        if (m_destroyEvs.FirstMatch(ev, scope) is { } d)
         {
-            if (d == null || !d.Matches(ev, scope, false)) continue;
             var target = col.m_data?.m_collider?.Owner;
             if (target == null) return false;
             Destroy(d, target);
@@ -166,9 +165,8 @@ public class PtdPoolable : PtdComponentActive, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var p in m_poolEvs)
+        if (m_poolEvs.FirstMatch(ev, scope) is { } p)
         {
-            if (p == null || !p.Matches(ev, scope, false)) continue;
             Release();
             return true;
         }
@@ -264,9 +262,8 @@ public class PtdCloneable : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var c in m_cloneEvs)
+        if (m_cloneEvs.FirstMatch(ev, scope) is { } c)
         {
-            if (c == null || !c.Matches(ev, scope, false)) continue;
             if (m_items.Count == 0) return true;
             var img = m_items.Pop();
             img.Sprite = m_sprites.TryGetValue(ev.m_eventId, out var s) ? s : null;
@@ -397,9 +394,8 @@ public class PtdResourceLoadable : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var r in m_onShouldLoadSpriteEv)
+        if (m_onShouldLoadSpriteEv.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             int n = r.m_eventId.Length;
             var s = ev.m_eventId.Length > n ? ev.m_eventId.Substring(n) : "";
             // The content store refuses any path that would leave the content folder.

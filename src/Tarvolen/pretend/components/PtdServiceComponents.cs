@@ -69,9 +69,8 @@ public class PtdScreenCapture : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var c in m_captureEvs)
+        if (m_captureEvs.FirstMatch(ev, scope) is { } c)
         {
-            if (c == null || !c.Matches(ev, scope, false)) continue;
             StartRoutine(Capture());
             return true;
         }
@@ -81,7 +80,7 @@ public class PtdScreenCapture : PtdComponentActive
     IEnumerator Capture()
     {
         yield return WaitEndOfFrame.Instance;
-        var screen = (Loop ?? GameLoop.Current)?.ScreenCapture;
+        var screen = Loop?.ScreenCapture;
         if (screen == null)
         {
             Log.Error($"{this}: this host cannot read the screen; no capture made");
@@ -118,9 +117,8 @@ public class PtdAdsRewarded : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var r in m_shouldWatchEvs)
+        if (m_shouldWatchEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             m_onRewardedEv = r.m_onRewardedEv;
             if (!AdsOn) OnRewarded();
             return true;

@@ -20,7 +20,7 @@ public static class PtdResources
     /// <summary>The store of the running scenes, or the game's content folder for scenes built in code.</summary>
     public static ContentStore? Store(Component c)
     {
-        var loop = c.Loop ?? GameLoop.Current;
+        var loop = c.Loop;
         return (loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store ?? Default.Value;
     }
 
@@ -208,9 +208,8 @@ public class PtdArrayable : PtdComponentActive, IUpdateableComponent, ITweenTarg
             return true;
         }
         if (m_curValueData == null) return false;
-        foreach (var a in m_animEvs)
+        if (m_animEvs.FirstMatch(ev, scope) is { } a)
         {
-            if (a == null || !a.Matches(ev, scope, false)) continue;
             PlayFlipBook(a.m_duration);
             return true;
         }
@@ -428,9 +427,8 @@ public class PtdCounter : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var d in m_deltaEvs)
+        if (m_deltaEvs.FirstMatch(ev, scope) is { } d)
         {
-            if (d == null || !d.Matches(ev, scope, false)) continue;
             if (d.m_resetFirst) m_cur = 0;
             m_cur += d.m_delta;
             if (m_hasMaxEv && m_cur >= m_maxCounter) BroadcastEvent(m_onExceedMaxEv);
@@ -439,9 +437,8 @@ public class PtdCounter : PtdComponentActive
                 BroadcastEvent(new BaseSenderEv(m_onCountedEv.m_senderId, m_onCountedEv.m_eventId + m_cur.ToString(CultureInfo.InvariantCulture)));
             return true;
         }
-        foreach (var m in m_maxEvs)
+        if (m_maxEvs.FirstMatch(ev, scope) is { } m)
         {
-            if (m == null || !m.Matches(ev, scope, false)) continue;
             m_maxCounter = m.m_max;
             return true;
         }
@@ -470,8 +467,7 @@ public class PtdRandomNumber : PtdComponentActive
     public int m_minNumber;
     public int m_maxNumber;
 
-    RandomSource Random => (Loop ?? GameLoop.Current)?.Random ?? Shared;
-    static readonly RandomSource Shared = new();
+    RandomSource Random => MathExtensions.Random(Loop?.Random);
 
     public override void OnStartGame()
     {
@@ -484,9 +480,8 @@ public class PtdRandomNumber : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var r in m_randomNumberEvs)
+        if (m_randomNumberEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             var s = r.m_onRandomNumberEv;
             int n = Random.Range(s.m_minNumber, s.m_maxNumber + 1);
             BroadcastEvent(new BaseSenderEv(s.m_senderId, s.m_eventId + n.ToString(CultureInfo.InvariantCulture)));
@@ -591,9 +586,8 @@ public abstract class PtdTrackerBase : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || m_shouldTrackEvs == null) return false;
-        foreach (var r in m_shouldTrackEvs)
+        if (m_shouldTrackEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (r == null || !r.Matches(ev, scope, false)) continue;
             Track();
             return true;
         }

@@ -60,16 +60,31 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         if (g == null) return;
         g.SetTappable();
         g.OnTapListeners += OnTap;
+        g.OnTapDownListeners += OnTapDown;
     }
 
     public bool IsTappable() => IsActive && m_tapDelayTimer == null;
 
+    // The sound of the coming tap already played when the finger landed.
+    bool m_soundedOnPress;
+
+    int NextIndex => m_tapData.Length == 0 ? 0 : Math.Max(0, (m_idx + 1) % m_tapData.Length);
+
+    /// <summary>The tap's sound starts when the finger goes down, the moment a child feels as the tap.</summary>
+    public void OnTapDown(Vector2 pos)
+    {
+        m_soundedOnPress = false;
+        if (!IsTappable() || m_tapData.Length == 0) return;
+        m_sfxManager?.PlaySound(m_tapData[NextIndex].m_sfxs);
+        m_soundedOnPress = true;
+    }
+
     public void OnTap(Vector2 pos)
     {
         if (!IsTappable() || m_tapData.Length == 0) return;
-        m_idx = (m_idx + 1) % m_tapData.Length;
-        if (m_idx < 0) m_idx = 0;
-        m_sfxManager?.PlaySound(m_tapData[m_idx].m_sfxs);
+        m_idx = NextIndex;
+        if (!m_soundedOnPress) m_sfxManager?.PlaySound(m_tapData[m_idx].m_sfxs);
+        m_soundedOnPress = false;
         BroadcastEvent(m_tapData[m_idx]);
         if (m_hasNextTapDelay) m_tapDelayTimer = new Timer(m_delayTapTime);
         Owner?.ObjectData.InsertPair(new KVData(SaveKeys.TappableIndex + ComponentId, m_idx));
@@ -349,9 +364,8 @@ public class PtdAttachable : PtdComponentActive, IDataProvider<ParentAreaData>
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || m_targetObject == null) return false;
-        foreach (var a in m_attachEvs)
+        if (m_attachEvs.FirstMatch(ev, scope) is { } a)
         {
-            if (a == null || !a.Matches(ev, scope, false)) continue;
             m_targetObject.SetParent(a.m_parent);
             if (a.m_parentArea != null) m_targetObject.RootTransform.Owner.SetParent(a.m_parentArea.Owner, true);
             m_targetObject.ObjectData.RemovePair(SaveKeys.ColliderArea);
@@ -488,9 +502,8 @@ public class PtdStickable : PtdComponentActive, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var s in m_stickEvs)
+        if (m_stickEvs.FirstMatch(ev, scope) is { } s)
         {
-            if (s == null || !s.Matches(ev, scope, false)) continue;
             if (ev is not CollisionSenderEv col || col.m_data == null) return false;
             var d = col.m_data;
             var parent = d.m_otherCollider?.Owner;
