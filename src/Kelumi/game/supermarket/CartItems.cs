@@ -210,6 +210,8 @@ public sealed class CartSlushyImage : KSMCartItem
 public sealed class KSMCartItemLoad : Component, ISceneController
 {
     public SceneObject? m_cartItemTemplate;
+    /// <summary>The normal place for goods; none: the pattern's parent (a pattern kept elsewhere, as in a template, names it here).</summary>
+    public UiRect? m_cartItemPlace;
     public List<KSMCartItem> m_cartObject = new();
     public UiRect? m_icecreamPlace;
     public UiRect? m_icecreamPlaceLeft;
@@ -243,7 +245,7 @@ public sealed class KSMCartItemLoad : Component, ISceneController
             return;
         }
         var records = m_persister?.GetAllCartItems() ?? new List<CartItemData>();
-        var normalPlace = template.Parent?.Rect;
+        var normalPlace = m_cartItemPlace ?? template.Parent?.Rect;
         for (int k = 0; k < records.Count; k++)
         {
             var record = records[k];
@@ -264,7 +266,7 @@ public sealed class KSMCartItemLoad : Component, ISceneController
     void Build(int k, CartItemData record, KSMCartItem pattern, SceneObject template, UiRect? normalPlace, bool inHand, bool isNew)
     {
         string suffix = k.ToString(CultureInfo.InvariantCulture);
-        var cartObject = SceneObject.Instantiate(template, template.Parent, false);
+        var cartObject = SceneObject.Instantiate(template, normalPlace?.Owner ?? template.Parent, false);
         cartObject.Name = "CartObject" + suffix;
         cartObject.SetActive(true);
         NumberDropEvents(cartObject, suffix);
