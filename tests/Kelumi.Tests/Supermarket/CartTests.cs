@@ -146,4 +146,23 @@ public sealed class CartTests : IDisposable
         Assert.Null(loader.Built[1].Find("Visual/PrefabPlace")!.Children[0].GetComponentInChildren<CartSingleImage>()!.m_image!.Sprite);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("such"));
     }
+
+    [Fact]
+    public void A_slushy_shows_its_layers_in_order_at_their_heights_and_as_many_toppings_as_were_put_on()
+    {
+        StartTrip(Record("slushyimage"));
+        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { 0f, 60f });
+        game.Persister.JuiceTopping = new List<string> { "items/fruit/grape" };
+        var loader = Load("Cashier");
+        var builder = loader.Built.Single().GetComponentInChildren<CartSlushyImage>()!;
+        Assert.Equal(new Vector2(0.5f, 0.5f), builder.Owner.Rect.LocalScale);
+        var layers = builder.m_template!.Parent!.Children;
+        Assert.Equal(new[] { "cartitems/items/juice/orange_juice", "cartitems/items/juice/grape_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { 0f, 60f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
+        Assert.Equal(new[] { true, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
+        var topping = builder.m_toppings[0];
+        Assert.Equal("cartitems/items/fruit/grape", topping.Sprite!.Name);
+        Assert.Equal(1f, topping.Color.A);
+        Assert.Equal(new Vector2(topping.Sprite.Width, topping.Sprite.Height) / 2f, topping.Rect.Size);
+    }
 }
