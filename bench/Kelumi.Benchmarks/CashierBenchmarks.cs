@@ -52,6 +52,18 @@ public class CashierBenchmarks
     [Benchmark(Description = "lobby cart frame, seven goods in the cart")]
     public void CartFrame() => host.Step();
 
+    [GlobalSetup(Target = nameof(WaitingFrame))]
+    public void SetupWaiting()
+    {
+        StartGame();
+        host.Loop.Scenes.LoadScene("Cashier");
+        host.Step(120);
+    }
+
+    /// <summary>The baseline: the same scene with the goods still in the cart and the belt running empty.</summary>
+    [Benchmark(Baseline = true, Description = "cashier frame, six goods still in the cart")]
+    public void WaitingFrame() => host.Step();
+
     [GlobalSetup(Target = nameof(Frame))]
     public void Setup()
     {
