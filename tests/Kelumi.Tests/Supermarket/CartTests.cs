@@ -57,7 +57,7 @@ public sealed class CartTests : IDisposable
         var ice = built[2];
         Assert.Same(game.Find(Hand), ice.Parent);
         var scoops = ice.GetComponentsInChildren<UiImage>(includeInactive: true).Where(i => i.Owner.Name.StartsWith("Scoop", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "cartitems/items/icecream/mint", "cartitems/items/icecream/vanilla" },
+        Assert.Equal(new[] { "cartitems/mint", "cartitems/vanilla" },
             scoops.Where(s => s.Owner.ActiveSelf).Select(s => s.Sprite!.Name));
 
         var goods = new[] { built[0], built[1], built[3] };
@@ -157,12 +157,27 @@ public sealed class CartTests : IDisposable
         var builder = loader.Built.Single().GetComponentInChildren<CartSlushyImage>()!;
         Assert.Equal(new Vector2(0.5f, 0.5f), builder.Owner.Rect.LocalScale);
         var layers = builder.m_template!.Parent!.Children;
-        Assert.Equal(new[] { "cartitems/items/juice/orange_juice", "cartitems/items/juice/grape_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { "cartitems/orange_juice", "cartitems/grape_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
         Assert.Equal(new[] { 0f, 60f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
         Assert.Equal(new[] { true, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
         var topping = builder.m_toppings[0];
-        Assert.Equal("cartitems/items/fruit/grape", topping.Sprite!.Name);
+        Assert.Equal("cartitems/grape", topping.Sprite!.Name);
         Assert.Equal(1f, topping.Color.A);
         Assert.Equal(new Vector2(topping.Sprite.Width, topping.Sprite.Height) / 2f, topping.Rect.Size);
+    }
+
+    // Cart pictures are found by the aisle's sprite name, or by its file name alone; the two names
+    // that two aisles share keep the second aisle's picture under the full name.
+    [Theory]
+    [InlineData("items/sweet/chocolate", "cartitems/chocolate")]
+    [InlineData("items/icecream/chocolate", "cartitems/items/icecream/chocolate")]
+    [InlineData("items/sushi/shrimp", "cartitems/items/sushi/shrimp")]
+    [InlineData("items/fish/shrimp", "cartitems/shrimp")]
+    [InlineData("gummy", "cartitems/gummy")]
+    public void A_cart_picture_is_found_by_the_sprite_name_or_its_file_name(string stored, string picture)
+    {
+        StartTrip(Record("singleimage", stored));
+        var loader = Load("Cashier");
+        Assert.Equal(picture, loader.Built.Single().GetComponentInChildren<CartSingleImage>()!.m_image!.Sprite!.Name);
     }
 }
