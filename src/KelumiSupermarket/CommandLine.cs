@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool Mute;
     /// <summary>Write every sound clip as a WAV file into this folder and exit (for listening to them).</summary>
     public string? ExportAudio;
+    /// <summary>The promotion document's address for this run (http or https).</summary>
+    public string? PromoUrl;
 
     public const string Usage = """
         Usage: KelumiSupermarket [options]
@@ -28,6 +30,7 @@ public sealed class CommandLine
           --mute               no sound
           --log-stdout         also print the log to the console
           --export-audio DIR   write every sound clip as a WAV file into DIR and exit
+          --promo-url URL      fetch the promotion document from URL (http or https)
         """;
 
     /// <summary>Parses the arguments; an error names the bad one.</summary>
@@ -71,6 +74,11 @@ public sealed class CommandLine
                 case "--export-audio":
                     o.ExportAudio = Value();
                     if (string.IsNullOrWhiteSpace(o.ExportAudio)) { error = "--export-audio needs a folder"; return o; }
+                    break;
+                case "--promo-url":
+                    o.PromoUrl = Value();
+                    if (!Uri.TryCreate(o.PromoUrl, UriKind.Absolute, out var promo) || (promo.Scheme != Uri.UriSchemeHttp && promo.Scheme != Uri.UriSchemeHttps))
+                    { error = "--promo-url needs an http or https address"; return o; }
                     break;
                 default:
                     error = $"unknown option '{a}'";

@@ -30,6 +30,7 @@ public static class Program
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
         Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
 
+        if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
         // Sounds render on worker threads while the window opens; a clip asked for early renders at once.

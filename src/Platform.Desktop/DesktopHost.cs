@@ -57,9 +57,16 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (DISPLAY is not set)");
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        if (!OpenWindow(options))
+        {
+            // Seen on a heavily loaded machine: the graphics context came up unusable once and
+            // fine the next time. One more try before giving up.
+            Log.Warning($"the window did not open ({RaylibLog.LastProblem ?? "no reason given"}); trying once more");
+            Raylib.CloseWindow();
+            Thread.Sleep(200);
+            if (!OpenWindow(options))
+                throw new InvalidOperationException("the window could not be opened (" + (RaylibLog.LastProblem ?? "no display?") + ")");
+        }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
         Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
@@ -82,6 +89,14 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
         if (!options.Audio) Log.Info("sound is off: the game runs silently");
         AudioSource.Device = Audio;
+    }
+
+    static bool OpenWindow(DesktopOptions options)
+    {
+        RaylibLog.ForgetProblems();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        return Raylib.IsWindowReady();
     }
 
     public GameLoop Loop { get; }
@@ -279,6 +294,19 @@ internal static unsafe class RaylibLog
     static bool installed;
     static bool quiet;
 
+    static readonly Queue<string> problems = new();
+
+    /// <summary>raylib's latest warnings and errors (quiet ones included), to explain a failure; null when there were none.</summary>
+    public static string? LastProblem
+    {
+        get { lock (problems) return problems.Count == 0 ? null : string.Join("; ", problems); }
+    }
+
+    public static void ForgetProblems()
+    {
+        lock (problems) problems.Clear();
+    }
+
     public static void Install()
     {
         if (installed) return;
@@ -298,10 +326,16 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void OnMessage(int level, sbyte* text, sbyte* args)
     {
-        if (quiet) return;
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Warning)
+                lock (problems)
+                {
+                    problems.Enqueue(message);
+                    while (problems.Count > 12) problems.Dequeue();
+                }
+            if (quiet) return;
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
             else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
         }

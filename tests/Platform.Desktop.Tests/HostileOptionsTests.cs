@@ -34,7 +34,7 @@ public class HostileOptionsTests
     }
 
     [Fact]
-    public void An_audio_export_into_a_folder_that_cannot_be_made_is_logged_and_fails()
+    public async Task An_audio_export_into_a_folder_that_cannot_be_made_is_logged_and_fails()
     {
         var psi = new System.Diagnostics.ProcessStartInfo(App.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { App.Dll, "--export-audio", UnderAFile("sounds") }) psi.ArgumentList.Add(a);
@@ -42,7 +42,7 @@ public class HostileOptionsTests
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000));
-        var all = output.Result + errors.Result;
+        var all = await output + await errors;
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("could not be written", all);
         Assert.DoesNotContain("Unhandled exception", all);

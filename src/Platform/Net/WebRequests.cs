@@ -91,8 +91,9 @@ public static class WebRequests
     static bool IsWebAddress(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The whole body, counted as it arrives; none when it grows past the cap.</summary>
-    static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken ct)
+    static async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken ct, int maxBytes = MaxBodyBytes)
     {
+        if (response.Content.Headers.ContentLength > maxBytes) return null;
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var body = new MemoryStream();
         var buffer = new byte[81920];
@@ -100,7 +101,7 @@ public static class WebRequests
         {
             int n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false);
             if (n == 0) return body.ToArray();
-            if (body.Length + n > MaxBodyBytes) return null;
+            if (body.Length + n > maxBytes) return null;
             body.Write(buffer, 0, n);
         }
     }
@@ -110,13 +111,18 @@ public static class WebRequests
         GetText(QueueOfCurrentLoop(), url, timeoutSeconds, callback);
 
     public static void GetText(MainThreadQueue mainThread, string url, float timeoutSeconds, Action<WebTextResult> callback)
+        => GetText(mainThread, url, timeoutSeconds, callback, MaxBodyBytes);
+
+    /// <summary>As <see cref="GetText(MainThreadQueue, string, float, Action{WebTextResult})"/>, refusing bodies over <paramref name="maxBytes"/>.</summary>
+    public static void GetText(MainThreadQueue mainThread, string url, float timeoutSeconds, Action<WebTextResult> callback, int maxBytes)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        maxBytes = Math.Clamp(maxBytes, 0, MaxBodyBytes);
         Start(mainThread, url, timeoutSeconds, callback,
             (kind, status, error, _) => new WebTextResult(kind, status, error, ""),
             async (response, ct) =>
             {
-                var bytes = await ReadCapped(response, ct).ConfigureAwait(false);
+                var bytes = await ReadCapped(response, ct, maxBytes).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
                 if (bytes == null) return new WebTextResult(WebResultKind.DataProcessingError, status, "the answer is too large", "");
                 var encoding = System.Text.Encoding.UTF8;

@@ -118,6 +118,30 @@ public class ParentAreaData
 /// belongs to (it may sit on a plain scene object below that object's own); the scene object the
 /// component is attached to is <see cref="Host"/>.
 /// </summary>
+/// <remarks>
+/// What the code relies on, phase by phase (the pretend game controller drives all of it):
+/// <list type="number">
+/// <item>Scene start: the scene starter initialises its controllers, then starts them, in the order
+/// of its controller list; the pretend game controller does all of what follows in its start, so a
+/// controller listed before it cannot see pretend objects set up yet, and one after it can.</item>
+/// <item>Registration: every pretend object under the main screen, inactive ones included, is set
+/// up once, in tree order; that order is the order events are delivered in. Objects made after the
+/// scene has started (copies, clones) are not registered: they hear no events and get no updates
+/// unless code hands them on. A second object with the same name is refused.</item>
+/// <item><see cref="OnAwakeGame"/>: own components only; nested pretend objects are claimed after.</item>
+/// <item><see cref="InitComponent"/>: in component order, each gets its id from its position in the
+/// object's list, and the scene starter (engine, systems) is handed over here: take what you need
+/// from it now rather than from statics. The component order is part of the save format: saved
+/// values are keyed by that id, so reordering components in content loses what was saved.</item>
+/// <item>Load: saved objects get their records (<see cref="OnLoaded"/>), then every object
+/// <see cref="OnStartGame"/>, in registration order; events sent there reach only objects already
+/// set up, which is all of them.</item>
+/// <item>Play: events are offered synchronously and depth-first to every registered object and
+/// every event-receiving component on it, whether the scene object or the component is active
+/// or not; updates likewise reach inactive objects. Each receiver checks <c>IsActive</c> itself
+/// after the base activation step.</item>
+/// </list>
+/// </remarks>
 public abstract class PtdComponentBase : Component, IComponent
 {
     string m_componentId = "";

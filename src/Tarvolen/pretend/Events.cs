@@ -152,7 +152,7 @@ public class TextEv : BaseReceiverEv
 public class DestroyerEv : BaseReceiverEv
 {
     public Vector2 m_anchorFromCenter;
-    public string m_destroyTweenId = "";
+    [TweenId(OnAnyObject = true)] public string m_destroyTweenId = "";
     public BaseSenderEv m_onDestroyedEv = new();
 }
 
@@ -177,7 +177,7 @@ public class AttachEv : BaseReceiverEv
 [Serializable]
 public class TweenableData
 {
-    public string m_tweenId = "";
+    [TweenId] public string m_tweenId = "";
     public bool m_shouldStop;
 }
 

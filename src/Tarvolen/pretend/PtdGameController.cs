@@ -147,8 +147,21 @@ public sealed class PtdGameController : Component, ISceneController, IGameContro
         m_persisters?.SaveAll();
     }
 
+    static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Saves and leaves for the scene. A scene this build does not have (an aisle still to come)
+    /// is not left for: the child stays, and the log says so once per scene.
+    /// </summary>
     public void ToScene(string sceneId)
     {
+        var scenes = CurrentLoop?.Scenes;
+        if (scenes != null && scenes.BuildList.Count > 0 && scenes.GetBuildIndex(sceneId) < 0)
+        {
+            lock (reportedMissing)
+                if (reportedMissing.Add(sceneId)) Log.Warning($"'{sceneId}' is not in this build; staying in '{scenes.ActiveSceneName}'");
+            return;
+        }
         Save();
         for (int i = 0; i < m_controllers.Count; i++) m_controllers[i].OnExitGame();
         if (m_sceneManager != null)

@@ -45,8 +45,8 @@ public sealed class LobbyCartTests : IDisposable
             game.Persister.AddCartItem("aisle", new[] { Record(entry) }, true);
         game.Persister.AddCartItem("sweet", new[] { Record("items/sweet/gummy"), Record("items/sweet/chocolate") }, false);
         LoadLobby();
-        foreach (var side in new[] { "BunnyRight", "BunnyLeft" })
-            Assert.Equal(new[] { "CartObject0", "CartObject1" }, game.Find($"{Screen}/{side}/Cart/ItemPlace").Children.Select(c => c.Name));
+        foreach (var cart in new[] { "BunnyRight/Cart", "BunnyLeft/CartLeft" })
+            Assert.Equal(new[] { "CartObject0", "CartObject1" }, game.Find($"{Screen}/{cart}/ItemPlace").Children.Select(c => c.Name));
         Assert.True(game.Host.RunUntil(() => rec.Count("ev_list_done") == 1, 10));
         rec.Send("cashier", "ev_tap_cashier");
         game.WaitForScene("Cashier");

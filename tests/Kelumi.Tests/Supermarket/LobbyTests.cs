@@ -187,7 +187,7 @@ public class LobbyTests : IDisposable
         h.TouchUp(p);
         h.Step();
         var swipes = rec.Events.Where(e => e.sender == LobbyController.SenderId && e.id.StartsWith("ev_swipe_")).Select(e => e.id);
-        Assert.Equal(new[] { "ev_swipe_left", "ev_swipe_right", "ev_swipe_done" }, swipes);
+        Assert.Equal(new[] { "ev_swipe_start", "ev_swipe_left", "ev_swipe_right", "ev_swipe_done" }, swipes);
         Assert.True(bg.AnchoredPosition.X < x0 - 60, $"panorama at {bg.AnchoredPosition.X}, started at {x0}");
         Assert.Equal(bg.AnchoredPosition.X, game.Find(Screen + "/Fg").Rect.AnchoredPosition.X, 3);
 

@@ -107,7 +107,7 @@ public class MenuTests : IDisposable
     }
 
     [Fact]
-    public void A_rate_press_opens_the_link_and_stops_the_stars_at_once_and_after_a_restart()
+    public void A_rate_press_answered_at_the_gate_opens_the_link_and_stops_the_stars_also_after_a_restart()
     {
         var opened = new List<Uri>();
         var previous = Platform.Native.Links.SetOpener(u => { opened.Add(u); return true; });
@@ -117,6 +117,8 @@ public class MenuTests : IDisposable
             var anim = game.Find("Canvas/Rate").GetComponent<RateUsAnim>()!;
             Assert.True(game.Find("Canvas/Rate").ActiveSelf);
             host.Tap("Canvas/Rate");
+            var gate = Tarvolen.Core.TarvEngine.Of(host.Loop)!.GetSystem<Kelumi.Services.ParentalGate>()!;
+            foreach (var d in gate.Expected.ToString()) host.Tap(gate.Owner.Find($"Layer/Panel/Key{d}")!);
             Assert.True(anim.IsClicked);
             Assert.Equal(new[] { "https://example.org/rate" }, opened.Select(u => u.ToString()));
             Assert.Contains("\"m_isRateClicked\":true", game.SaveText);

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform;
 using Platform.Scene;
 using Platform.UI;
@@ -86,6 +87,36 @@ public sealed class SceneStarterTests : IDisposable
 
         Assert.Equal("a", starter.GetController<ProbeController>()!.Tag);
         Assert.Null(starter.GetController<PtdScreenController>());
+    }
+
+    [Fact]
+    public void Two_games_side_by_side_each_hand_their_own_engine_to_their_scene_controllers()
+    {
+        (HeadlessHost host, SceneStarter starter) Game()
+        {
+            SceneStarter starter = null!;
+            var host = EngineBuild.Host(("Menu", () =>
+            {
+                var root = new SceneObject("Scene");
+                var a = Controller("a");
+                a.SetParent(root, false);
+                starter = root.AddComponent<SceneStarter>();
+                starter.m_sceneControllerObjs = new[] { a };
+                return new[] { EngineBuild.Engine(EngineBuild.System<ProbeSystem>(journal, "sys")), root };
+            }));
+            host.Start("Menu");
+            return (host, starter);
+        }
+        var first = Game();
+        var second = Game();
+        first.host.Step();
+        second.host.Step();
+        var engines = new[] { first, second }.Select(g => g.host.Loop.FindFirst<TarvEngine>()!).ToArray();
+        Assert.NotSame(engines[0], engines[1]);
+        Assert.Same(engines[0], first.starter.Engine);
+        Assert.Same(engines[1], second.starter.Engine);
+        Assert.Same(engines[0], TarvEngine.Of(first.host.Loop));
+        Assert.Same(engines[0], first.starter.GetController<ProbeController>()!.EngineAtInit);
     }
 
     [Theory]

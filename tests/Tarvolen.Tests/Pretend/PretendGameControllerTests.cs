@@ -104,6 +104,24 @@ public sealed class PretendGameControllerTests
     }
 
     [Fact]
+    public void A_scene_this_build_lacks_is_not_left_for_and_is_reported_once()
+    {
+        using var log = Log.Capture();
+        using var game = new PretendGame(("Toys", Toys), ("Shelf", Shelf));
+        game.Start("Toys");
+        for (int i = 0; i < 3; i++)
+        {
+            game.Controller.ToScene("AisleStillToCome");
+            game.Host.Step(30);
+        }
+        Assert.Equal("Toys", game.Host.Loop.Scenes.ActiveSceneName);
+        Assert.False(game.Controller.SceneManager!.IsChanging);
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("AisleStillToCome"));
+        game.GoTo("Shelf"); // and a scene it has still opens
+    }
+
+    [Fact]
     public void Objects_whose_ids_differ_only_in_case_share_a_record_with_a_warning()
     {
         void Fill(SceneObject screen)

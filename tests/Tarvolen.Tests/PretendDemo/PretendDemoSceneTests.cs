@@ -10,6 +10,7 @@ using Tarvolen.Pretend;
 using Tarvolen.Pretend.Demo;
 using Tarvolen.Serialization;
 using Tarvolen.Tests.Engine;
+using TestSupport;
 
 namespace Tarvolen.Tests.PretendDemo;
 
@@ -17,37 +18,13 @@ namespace Tarvolen.Tests.PretendDemo;
 [Collection(EngineCollection.Name)]
 public sealed class PretendDemoSceneTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ptd-demo-" + Guid.NewGuid().ToString("N"));
-    readonly ContentLoader loader;
+    readonly SceneHost scenes = new();
     HeadlessHost host = null!;
 
-    public PretendDemoSceneTests()
-    {
-        SaveFiles.Data = new Platform.IO.DataFiles(folder);
-        loader = new ContentLoader(new ContentStore(ContentRoot()));
-        loader.RegisterAsset<Sprite>((store, name) => store.LoadSprite(name));
-        ContentTypes.AddAssembly(typeof(PtdObject).Assembly);
-    }
-
-    static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "PretendDemo.json"))) return c;
-        }
-        throw new InvalidOperationException("content folder not found");
-    }
-
+    /// <summary>A new run of the game over the same save folder.</summary>
     void Run()
     {
-        TarvEngine.ResetInstance();
-        var provider = new CodeSceneProvider()
-            .Add("PretendDemo", () => loader.LoadScene("PretendDemo"))
-            .Add("PretendDemoHall", () => loader.LoadScene("PretendDemoHall"));
-        host = new HeadlessHost(provider, new[] { "PretendDemo", "PretendDemoHall" });
-        Assert.True(host.Start("PretendDemo"));
-        host.Step(2);
+        host = scenes.Start("PretendDemo", frames: 2);
     }
 
     bool Lit(string lamp) => host.Require($"Canvas/MainScreen/lamps/{lamp}").GetComponent<PtdDemoLamp>()!.IsLit;
@@ -92,9 +69,5 @@ public sealed class PretendDemoSceneTests : IDisposable
         Assert.True(host.Require("Canvas/MainScreen/lamps/lamp_blue/Glow").ActiveSelf);
     }
 
-    public void Dispose()
-    {
-        TarvEngine.ResetInstance();
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
+    public void Dispose() => scenes.Dispose();
 }

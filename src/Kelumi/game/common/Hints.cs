@@ -12,6 +12,9 @@ using Timer = Tarvolen.Chrono.Timer;
 namespace Kelumi.Supermarket;
 
 /// <summary>The hint bubble and finger, used in the lobby and in aisles.</summary>
+[SendsEvents("ev_reset", "ev_play")]
+[PlaysTweens("tw_play", "tw_reset", On = nameof(m_hintTrigger))]
+[PlaysTweens("tw_play", On = nameof(m_finger))]
 public sealed class HintControllerLobby : KSMComponent, IUpdateableComponent
 {
     public List<BaseReceiverEv> m_stopHint = new();

@@ -33,7 +33,15 @@ internal static class KSMLookup
 {
     public static T? System<T>(Component c) where T : class => TarvEngine.Of(c.Loop)?.GetSystem<T>();
 
-    /// <summary>The content loader behind the loop's scenes; none when its scenes do not come from content.</summary>
-    public static Platform.Content.ContentLoader? Loader(GameLoop? loop) =>
-        (loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader;
+    // Forms without a component, for code written before KSMComponent: they use the loop being
+    // stepped. New code derives from KSMComponent (or passes itself above) instead.
+
+    public static T? System<T>() where T : class => TarvEngine.Of(GameLoop.Current)?.GetSystem<T>();
+
+    public static Tarvolen.Serialization.GamePersisters? Persisters() => System<Tarvolen.Serialization.GamePersisters>();
+
+    public static T? Persister<T>() where T : class => Persisters()?.GetPersister<T>();
+
+    public static Platform.Content.ContentLoader? Loader() =>
+        (GameLoop.Current?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader;
 }

@@ -15,7 +15,8 @@ namespace Kelumi.Supermarket;
 [Serializable]
 public class CheckListEvent : BaseReceiverEv
 {
-    public BaseSenderEv m_onCheckResultEv = new();
+    /// <summary>Sent with "right" or "wrong", "_" and the item appended.</summary>
+    [SentAsPrefix] public BaseSenderEv m_onCheckResultEv = new();
 }
 
 /// <summary>

@@ -29,16 +29,18 @@ public sealed class PimiFrontFootController : PtdComponentActive, IUpdateableCom
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
+        // Stop first: a start pattern such as "ev_swipe_" also matches the stop "ev_swipe_done",
+        // and Pimi must not keep stepping once the walk is over.
+        if (m_onStopAnimation.Matches(ev, scope, false))
+        {
+            m_timer = null;
+            return true;
+        }
         if (m_onActivateAnimation.Matches(ev, scope, false))
         {
             m_timer = new Timer(animationTime);
             m_index = 0;
             m_prevIndex = -1;
-            return true;
-        }
-        if (m_onStopAnimation.Matches(ev, scope, false))
-        {
-            m_timer = null;
             return true;
         }
         return false;

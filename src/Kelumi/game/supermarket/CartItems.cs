@@ -387,6 +387,7 @@ public sealed class SaveRibbon : PtdComponentActive
 }
 
 /// <summary>A dragged thing flies back to where it started and rejoins the pretend parent it came from.</summary>
+[SendsEvents("ev_on_snapback", "ev_attached_back")]
 public sealed class SnapbackToParent : PtdComponentActive, IUpdateableComponent
 {
     public BaseReceiverEv m_onSnapback = new();
@@ -439,6 +440,7 @@ public interface ICartTarget
 }
 
 /// <summary>A picked thing flies in an arc into the cart, then reports itself to the shopping list.</summary>
+[SendsEvents(Prefixes = new[] { "ev_check_" })]
 public sealed class ToCart : PtdComponentActive
 {
     public BaseReceiverEv m_onToCart = new();

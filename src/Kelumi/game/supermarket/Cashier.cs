@@ -323,6 +323,7 @@ public sealed class Money
 /// Paying: notes that add up to the till's total appear in Pimi's hand; each one dragged or tapped
 /// flies to the cashier's hand, and when the last one arrives the payment is done.
 /// </summary>
+[SendsEvents(PaymentDoneEv)]
 public sealed class PaymentCashController : PtdComponentActive, IUpdateableComponent
 {
     public BaseReceiverEv m_onGenerateMoney = new();

@@ -136,6 +136,7 @@ public sealed class KSMListRandom
 /// The list view: a column of cards, one per wanted item, each with a picture per wanted piece.
 /// More than three cards scroll by dragging the list area.
 /// </summary>
+[PlaysTweens("tw_start", On = nameof(m_scrollRect))]
 public sealed class KSMList : Component
 {
     public KSMListContainer? m_template;
@@ -143,6 +144,9 @@ public sealed class KSMList : Component
     public UiRect? m_scrollArea;
     /// <summary>The cards' parent, moved to scroll.</summary>
     public UiRect? m_scrollRect;
+    /// <summary>Buttons that scroll by one card; shown only while the list scrolls.</summary>
+    public SceneObject? m_arrowUp;
+    public SceneObject? m_arrowDown;
 
     readonly List<KSMListContainer> m_containers = new();
     IShopListController? m_controller;
@@ -190,16 +194,24 @@ public sealed class KSMList : Component
     {
         if (m_scrollRect != null) m_tweenerStart.Add(m_scrollRect.Owner, false);
         m_touchable = false;
-        if (m_containers.Count > 3 && m_scrollRect != null)
+        bool scrolls = m_containers.Count > 3 && m_scrollRect != null;
+        m_arrowUp?.SetActive(scrolls);
+        m_arrowDown?.SetActive(scrolls);
+        if (scrolls && m_scrollRect != null)
         {
+            // Far enough for the last card's bottom edge to come fully into the list area.
             var last = m_containers[^1];
-            float lastY = MathF.Abs(last.Rect.AnchoredPosition.Y);
+            float lastBottom = -(last.Rect.AnchoredPosition.Y - last.Rect.Height * last.Rect.Pivot.Y);
+            float areaHalf = (m_scrollArea?.Height ?? m_scrollRect.Height) / 2f;
             m_scrollStart = m_scrollRect.AnchoredPosition.Y;
-            m_scrollMax = m_scrollStart + Math.Max(0f, lastY - 350f);
+            m_scrollMax = m_scrollStart + Math.Max(0f, lastBottom - areaHalf + EdgeMargin);
             m_scroller = new CScrollable(m_scrollRect, 1, new Vector2(m_scrollStart, m_scrollMax));
             m_isAbleToScroll = true;
             if (m_scrollArea != null && m_gestures == null)
             {
+                // The list area catches drags only while there is something to scroll; otherwise a
+                // tap there falls through to the board below.
+                if (m_scrollArea.Owner.GetComponent<Platform.UI.Graphic>() is { } area) area.ReceivesPointer = true;
                 m_gestures = new CGestureHandler(m_scrollArea.Owner);
                 m_gestures.SetDraggable();
                 m_gestures.OnStartSwipeListeners += _ => { if (m_touchable) m_scroller?.OnBeginScroll(); };
@@ -214,6 +226,30 @@ public sealed class KSMList : Component
     }
 
     public bool IsAbleToScroll() => m_isAbleToScroll;
+
+    const float EdgeMargin = 12f;
+
+    /// <summary>Scrolls by one card: +1 towards the later entries, -1 back; nothing while the list is still or moving.</summary>
+    public void ScrollStep(int direction)
+    {
+        if (!m_isAbleToScroll || !m_touchable || m_scrollRect == null || m_containers.Count == 0 || direction == 0) return;
+        m_scroller?.OnEndScroll();
+        float step = m_containers[0].Rect.Height + m_ySpace;
+        float target = Math.Clamp(m_scrollRect.AnchoredPosition.Y + Math.Sign(direction) * step, m_scrollStart, m_scrollMax);
+        if (MathF.Abs(target - m_scrollRect.AnchoredPosition.Y) < 0.5f) return;
+        m_touchable = false;
+        var move = new CTweenMove("tw_scrollstep", TargetType.UiRect, m_scrollRect.Owner,
+            new[] { new MoveData(new Vector2(m_scrollRect.AnchoredPosition.X, target), 0.25f, TweenType.To, Easing.OutQuad, 0f) });
+        m_tweenerItemDone.Add(move);
+        m_tweenerItemDone.PlayExistingTween("tw_scrollstep", () =>
+        {
+            m_touchable = true;
+            m_tweenerItemDone = new CTweenChainer();
+        });
+    }
+
+    public float ScrollPosition => m_scrollRect?.AnchoredPosition.Y ?? 0f;
+    public (float start, float max) ScrollRange => (m_scrollStart, m_scrollMax);
 
     public void OnItemDone(string itemName)
     {
@@ -268,6 +304,23 @@ public sealed class KSMList : Component
 
     public void SetParticlePlace(float x, float y) => m_controller?.SetParticlePlace(new Vector2(x, y));
 
+}
+
+/// <summary>A list arrow: its tap event scrolls the list one card (the tap's sound and press come from its own PtdTappable and PtdVisual).</summary>
+public sealed class KSMListArrow : KSMComponent
+{
+    public KSMList? m_list;
+    /// <summary>+1 shows later entries (the arrow pointing down), -1 earlier ones.</summary>
+    public int m_direction = 1;
+    public BaseReceiverEv m_onTap = new();
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive || !m_onTap.Matches(ev, scope, false)) return false;
+        m_list?.ScrollStep(m_direction);
+        return true;
+    }
 }
 
 /// <summary>One card of the list: the item's pictures, ticked one by one.</summary>
@@ -392,6 +445,7 @@ public sealed class KSMListImage : Component
 /// The trip's pop-up: the aisles to visit appear one by one as bubbles, wave gently, and the
 /// pop-up closes on a tap or after 10 seconds.
 /// </summary>
+[SendsEvents("ev_tap_active", "ev_done")]
 public sealed class StarterListController : KSMComponent, IUpdateableComponent
 {
     public List<SceneObject> m_list = new();

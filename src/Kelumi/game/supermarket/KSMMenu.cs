@@ -1,11 +1,11 @@
 using System.Numerics;
 using Platform;
 using Platform.Input;
-using Platform.Native;
 using Platform.Scene;
 using Platform.UI;
 using SceneTransition;
 using Tarvolen.Audio;
+using Tarvolen;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Serialization;
@@ -25,7 +25,7 @@ public sealed class KSMMenu : Component, ISceneController
     public SceneObject? m_wackaMoleButton;
     public SceneObject? m_paintButton;
     public SfxData[] m_onStartSfx = Array.Empty<SfxData>();
-    public string m_defaultPlayScene = "Lobby";
+    [SceneName] public string m_defaultPlayScene = "Lobby";
     public SceneObject? m_langIN;
     public SceneObject? m_langENG;
     public RateUsAnim? m_rateAnim;
@@ -38,6 +38,7 @@ public sealed class KSMMenu : Component, ISceneController
     KSMPersister? m_ksmmsPersister;
     HideUIController? m_hideUIController;
     bool m_leaving;
+    Kelumi.Services.ParentalGate? m_gate;
 
     /// <summary>Prize numbers that open the whack-a-mole and colouring buttons.</summary>
     public const int WackaMolePrize = 10, PaintPrize = 11;
@@ -60,6 +61,7 @@ public sealed class KSMMenu : Component, ISceneController
         m_hideUIController = engine.GetSystem<HideUIController>();
         m_persisters = engine.GetSystem<GamePersisters>();
         m_ksmmsPersister = m_persisters?.GetPersister<KSMPersister>();
+        m_gate = engine.GetSystem<Kelumi.Services.ParentalGate>();
 
         if (m_rateAnim != null)
         {
@@ -150,12 +152,19 @@ public sealed class KSMMenu : Component, ISceneController
     public void RateUs()
     {
         if (!HasRateLink) return;
-        if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
-        SaveSupermarketData();
-        m_rateAnim?.SetClicked();
         m_sfxManager?.PlaySound("collect");
-        var link = m_system!.RateAndroid;
-        if (!Links.Open(link)) Log.Error("rate link could not be opened: " + link);
+        if (m_gate == null)
+        {
+            Log.Error("rate link: there is no grown-ups' gate, so the link stays closed");
+            return;
+        }
+        // The rating page is for grown-ups: the press counts only once one has answered the gate.
+        m_gate.OpenLink(m_system!.RateAndroid, _ =>
+        {
+            if (m_ksmmsPersister != null) m_ksmmsPersister.GetSaveData().m_isRateClicked = true;
+            SaveSupermarketData();
+            m_rateAnim?.SetClicked();
+        });
     }
 
     public void ShowSetting(bool isActive)
@@ -209,7 +218,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
 {
     public KSMMenu? m_menu;
     public KSMMenuAction m_action;
-    public string m_sceneName = "";
+    [SceneName] public string m_sceneName = "";
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;

@@ -11,14 +11,17 @@ namespace Kelumi.Supermarket;
 /// The game's engine-wide system: language, the menu music that runs across scenes, the sound
 /// switches, the aisle record of the open scene and the advertising switches.
 /// </summary>
-public class KSMSystem : PtdSystem
+public class KSMSystem : PtdSystem, Tarvolen.Monetization.IRewardedAds, IBackgroundMusicSource
 {
     public string m_moreGamesAndroid = "";
     public string m_moreGamesIOS = "";
     public string RateAndroid = "";
     public string RateIOS = "";
     public bool m_adsOn;
+    public Tarvolen.Monetization.RewardAdmobData m_rewardAdmob = new();
     public int m_interstitialAdsFrequency = 3;
+    public Tarvolen.Monetization.InterstitialAdmobData m_interstitialAdmob = new();
+    public Tarvolen.Monetization.BannerAdmobData m_bannerAdmob = new();
     public bool m_hideBanner;
     public List<int> m_hideBannerSceneIndex = new();
     public bool m_isUsingOneBGM = true;
@@ -29,6 +32,17 @@ public class KSMSystem : PtdSystem
     PtdPersister? m_ptdPersister;
     KSMPersister? m_ksmmsPersister;
     KSMAisle? m_aisleData;
+    CrossPromo.CrossPromoManager? m_crossPromo;
+    Tarvolen.Monetization.AdInterstitialManager? m_insterstitialManager;
+    Tarvolen.Monetization.AdRewardManager? m_rewardManager;
+    Tarvolen.Monetization.AdmobController? m_admobController;
+
+    /// <summary>The advertising network; the desktop build has only its own house entries.</summary>
+    public Tarvolen.Monetization.IAdProvider? AdProvider { get; set; }
+
+    public Tarvolen.Monetization.AdmobController? AdController => m_admobController;
+    public bool AdsOn => m_adsOn;
+    public string CurrentBackgroundMusic => m_currentBGM;
     int m_currentScene = -1;
     string m_currentBGM = "";
     int m_interstitialCount;
@@ -64,10 +78,24 @@ public class KSMSystem : PtdSystem
         }
         else Log.Error("supermarket system: no sound effects manager is configured");
 
-        // Cross-promotion and advertising are not part of this build yet; their calls are
-        // answered here by doing nothing (see SetCrossPromoProp, AddInterstitialInterval).
+        m_crossPromo = gameEngine.GetSystem<CrossPromo.CrossPromoManager>();
         SetCrossPromoProp(m_adsOn, IsLangInd);
+
+        var ads = gameEngine.GetSystem<Tarvolen.Monetization.AdSystem>();
+        m_insterstitialManager = ads?.GetManager<Tarvolen.Monetization.AdInterstitialManager>();
+        if (m_adsOn)
+        {
+            m_rewardManager = ads?.GetManager<Tarvolen.Monetization.AdRewardManager>();
+            if (m_insterstitialManager != null && !m_insterstitialManager.HasInitialized) m_insterstitialManager.Init(m_interstitialAdsFrequency);
+            var loop = Loop;
+            m_admobController = new Tarvolen.Monetization.AdmobController(m_admobGDPRActive, m_insterstitialManager, m_rewardManager,
+                m_bannerAdmob, m_interstitialAdmob, m_rewardAdmob, m_hideBanner, IsShowBanner, m_admobTestConfig,
+                AdProvider ?? new Tarvolen.Monetization.HouseAdProvider(m_crossPromo),
+                a => { if (loop != null) loop.MainThread.Post(a); else a(); });
+        }
     }
+
+    public void ShowRewarded(Tarvolen.Monetization.IRewardAdListener listener) => m_rewardManager?.Show(listener);
 
     public override void UpdateSystem(float dt) { }
 
@@ -111,7 +139,11 @@ public class KSMSystem : PtdSystem
 
     public string GetCurrentBGM() => m_currentBGM;
 
-    public void ShowBanner(bool flag) => Log.Info(flag ? "show banner" : "hide banner");
+    public void ShowBanner(bool flag)
+    {
+        Log.Info(flag ? "show banner" : "hide banner");
+        m_admobController?.ShowBanner(flag);
+    }
 
     bool IsShowBanner() => !m_hideBannerSceneIndex.Contains(m_currentScene);
 
@@ -138,7 +170,7 @@ public class KSMSystem : PtdSystem
     public KSMAisle? GetAisleData(string id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        var loader = KSMLookup.Loader(Loop);
+        var loader = PtdResources.Loader(this);
         if (loader == null)
         {
             Log.Error($"aisle record '{id}': no content to load it from");
@@ -161,13 +193,17 @@ public class KSMSystem : PtdSystem
         }
     }
 
-    // ---- advertising and cross-promotion are not built yet: these calls do nothing ----------------
+    // ---- cross-promotion ---------------------------------------------------------------------------
 
-    void SetCrossPromoProp(bool adsOn, bool isLangInd) { }
+    void SetCrossPromoProp(bool adsOn, bool isLangInd) => m_crossPromo?.SetCrossPromoProp(adsOn, isLangInd);
 
-    void SetCrossPromoLanguage(bool isLangInd) { }
+    void SetCrossPromoLanguage(bool isLangInd) => m_crossPromo?.SetLanguage(isLangInd);
 
-    void AddInterstitialInterval() => m_interstitialCount++;
+    void AddInterstitialInterval()
+    {
+        m_interstitialCount++;
+        m_insterstitialManager?.AddInterval();
+    }
 }
 
 /// <summary>The engine-wide switch behind the hide-interface toggle.</summary>

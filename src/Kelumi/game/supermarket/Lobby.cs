@@ -17,6 +17,8 @@ namespace Kelumi.Supermarket;
 /// The lobby: opens the listed aisles, closes and ticks off the finished ones, pans the panorama
 /// on swipes, turns Pimi toward what the child taps and announces when the whole list is done.
 /// </summary>
+[SendsEvents("ev_turn_right", "ev_turn_left", "ev_swipe_start", "ev_swipe_left", "ev_swipe_right", "ev_swipe_done",
+    Prefixes = new[] { "ev_" }, SuffixesFrom = nameof(AisleNames))] // the walk into an aisle
 public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopListController
 {
     public BaseReceiverEv m_buttonNavigationStartEv = new();
@@ -56,6 +58,10 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
     readonly NextFrame<BaseSenderEv> m_walkNextFrame = new();
 
     public float LimitPosX => m_limitPosX;
+
+    /// <summary>The aisle names behind the barriers, in barrier order (see <see cref="AisleNameOf"/>).</summary>
+    public IEnumerable<string> AisleNames =>
+        m_aisleBlockers.Select(b => b == null || b.Name.Length <= 7 ? "" : b.Name.Substring(7).ToLowerInvariant());
     public bool IsIdleTimerRunning => m_timer != null;
 
     public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
@@ -239,7 +245,11 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
 
     public void SetParticlePlace(Vector2 pos) { }
 
-    public void OnScollMoveBegin() => m_sfxManager?.PlaySound("button_move");
+    public void OnScollMoveBegin()
+    {
+        m_sfxManager?.PlaySound("button_move");
+        BroadcastEvent(new BaseSenderEv(SenderId, "ev_swipe_start"));
+    }
 
     public void OnScrollMove(float deltaX)
     {
@@ -333,6 +343,8 @@ public sealed class ShopArrowCheck : KSMComponent
 }
 
 /// <summary>The door alarm: Pimi walking out (facing left) with goods in the cart.</summary>
+[PlaysTweens("tw_on", "tw_reset")]
+[PlaysTweens("tw_on", "tw_reset", On = nameof(m_otherSensor))]
 public sealed class SensorDetector : KSMComponent, IUpdateableComponent
 {
     public SceneObject? m_pimiLeft;

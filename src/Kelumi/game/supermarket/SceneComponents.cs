@@ -1,12 +1,14 @@
 using Platform;
 using Platform.Scene;
 using Platform.UI;
+using Tarvolen;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 
 namespace Kelumi.Supermarket;
 
 /// <summary>Tells the scene's objects the saved language when the game starts ("ev_lang_in" / "ev_lang_en").</summary>
+[SendsEvents("ev_lang_in", "ev_lang_en")]
 public sealed class LanguageController : KSMComponent
 {
     KSMPersister? m_persister;
@@ -27,6 +29,7 @@ public sealed class LanguageController : KSMComponent
 }
 
 /// <summary>"ev_newgame" on the first start of a trip, "ev_continue_game" on every later one.</summary>
+[SendsEvents("ev_newgame", "ev_continue_game")]
 public sealed class NewgameCheck : KSMComponent
 {
     KSMPersister? m_persister;

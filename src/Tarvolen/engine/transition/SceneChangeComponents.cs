@@ -19,7 +19,7 @@ public sealed class SceneReadyController : Component, ISceneController
 /// <summary>Changes to a scene through the transition when tapped, or by itself after a while.</summary>
 public sealed class SceneChangeButton : Component, IPointerClickReceiver
 {
-    public string m_toScene = "";
+    [Tarvolen.SceneName] public string m_toScene = "";
     /// <summary>Use the black screen instead of the doors for this change.</summary>
     public bool m_useBlackScreen;
     /// <summary>Seconds after the object starts before it changes by itself; 0 waits for a tap.</summary>

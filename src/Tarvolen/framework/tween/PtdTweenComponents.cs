@@ -26,10 +26,10 @@ public class PtdTweensController : PtdComponentActive, IUpdateableComponent
     }
 
     public TweensStopEvent[] m_tweensStopEvs = Array.Empty<TweensStopEvent>();
-    public string m_tweenReset = "";
+    [TweenId] public string m_tweenReset = "";
     public bool m_StopSounds;
     public string[] m_soundsToStop = Array.Empty<string>();
-    public string[] m_tweensPriority = Array.Empty<string>();
+    [TweenId] public string[] m_tweensPriority = Array.Empty<string>();
 
     CTweenChainer m_tweener = new(TweenerType.Simultaneous);
     OnStoppedSenderEv? m_afterResetEv;

@@ -26,7 +26,7 @@ public class AudioVisualEv : BaseReceiverEv
 [Serializable]
 public class NavigatorSceneEv : BaseReceiverEv
 {
-    public string m_sceneId = "";
+    [SceneName] public string m_sceneId = "";
     public SfxData[] m_sfxs = Array.Empty<SfxData>();
 }
 
@@ -76,9 +76,8 @@ public class PtdVisual : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive || Owner == null) return false;
-        foreach (var v in m_visualEvs)
+        if (m_visualEvs.FirstMatch(ev, scope) is { } v)
         {
-            if (v == null || !v.Matches(ev, scope, false)) continue;
             var ids = new List<string>();
             foreach (var d in v.m_data)
             {
@@ -131,7 +130,7 @@ public class PtdAudio : PtdComponentActive
 public class PtdAudioVisual : PtdComponentActive
 {
     public AudioVisualEv[] m_audioVisualEvs = Array.Empty<AudioVisualEv>();
-    public string[] m_onStartTweenIds = Array.Empty<string>();
+    [TweenId] public string[] m_onStartTweenIds = Array.Empty<string>();
 
     SfxManager? m_sfxManager;
 
@@ -208,6 +207,7 @@ public class PlayAnim
 }
 
 /// <summary>Plays named animation states on events and reports their starts and the ends of one-time ones.</summary>
+[SendsEvents(Endings = new[] { "_start", "_complete" })] // a clip name first
 public class PtdAnimationEvent : PtdComponentActive
 {
     public const float DefaultCrossFade = 0.1f;

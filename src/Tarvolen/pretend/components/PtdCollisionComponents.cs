@@ -46,7 +46,8 @@ public class CollisionData
     public ComparisonType m_comparisonCollider;
     public string m_otherColliderId = "";
     public ComparisonType m_comparisonOther;
-    public BaseSenderEv m_senderEv = new();
+    /// <summary>Broadcast, and also handed to the object collided with, which hears it as Internal.</summary>
+    [ReachesOtherObject] public BaseSenderEv m_senderEv = new();
 
     public bool Matches(OnCollideData data) =>
         data.m_colliderData != null && data.m_otherColliderData != null

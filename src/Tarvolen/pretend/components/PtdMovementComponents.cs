@@ -242,10 +242,10 @@ public class PtdPressMover : PtdComponentActive
 public class PtdSlideMover : PtdComponentActive
 {
     public BaseSenderEv m_onSlideStartEv = new();
-    public BaseSenderEv m_onSlideRightEv = new();
-    public BaseSenderEv m_onSlideLeftEv = new();
-    public BaseSenderEv m_onSlideUpEv = new();
-    public BaseSenderEv m_onSlideDownEv = new();
+    [SentAsPrefix] public BaseSenderEv m_onSlideRightEv = new();
+    [SentAsPrefix] public BaseSenderEv m_onSlideLeftEv = new();
+    [SentAsPrefix] public BaseSenderEv m_onSlideUpEv = new();
+    [SentAsPrefix] public BaseSenderEv m_onSlideDownEv = new();
     public BaseSenderEv m_onSlideEndEv = new();
 
     Vector2 m_beginPos;

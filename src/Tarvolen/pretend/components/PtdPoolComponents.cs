@@ -95,7 +95,7 @@ public class PtdRespawnable : PtdComponentBase, IRespawnable
     public bool m_hasRespawnPos;
     public Vector2 m_respawnPos;
     public bool m_hasRespawnTween;
-    public string m_respawnTweenId = "";
+    [TweenId] public string m_respawnTweenId = "";
 
     CTweenScale? m_tween;
     OriginData m_origin;
@@ -227,7 +227,7 @@ public class PtdCloneable : PtdComponentActive
 {
     public UiImage? m_reference;
     public UiRect? m_cloneArea;
-    public string[] m_spriteFolders = Array.Empty<string>();
+    [SpriteFolder] public string[] m_spriteFolders = Array.Empty<string>();
     public int m_maxCount = 5;
     public BaseReceiverEv[] m_cloneEvs = Array.Empty<BaseReceiverEv>();
     public BaseReceiverEv[] m_undoEvs = Array.Empty<BaseReceiverEv>();
@@ -302,7 +302,7 @@ public class PtdStackCloner : PtdComponentActive, IUpdateableComponent
 
     public UiImage? m_creamRef;
     public int m_maxItem = 10;
-    public string m_spriteFolder = "";
+    [SpriteFolder] public string m_spriteFolder = "";
     public BaseReceiverEv[] m_cloneEvs = Array.Empty<BaseReceiverEv>();
     public UiRect? m_creamContainer;
     public float m_spacing = -10f;
@@ -380,7 +380,7 @@ public class PtdResourceLoadable : PtdComponentActive
 {
     public BaseReceiverEv[] m_onShouldLoadSpriteEv = Array.Empty<BaseReceiverEv>();
     public UiImage? m_targetImage;
-    public string m_folderName = "";
+    [SpriteFolder] public string m_folderName = "";
     public string m_fileNamePrefix = "";
     public float m_nativeSizeRatio;
 

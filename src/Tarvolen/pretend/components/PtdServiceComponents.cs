@@ -96,15 +96,23 @@ public class PtdScreenCapture : PtdComponentActive
 /// Grants the rewards of rewarded advertisements. While advertising is off (so far always) every
 /// reward is granted at the start of the game, and a request grants its reward at once.
 /// </summary>
-public class PtdAdsRewarded : PtdComponentActive
+public class PtdAdsRewarded : PtdComponentActive, Tarvolen.Monetization.IRewardAdListener
 {
     public AdsRewardedEv[] m_shouldWatchEvs = Array.Empty<AdsRewardedEv>();
 
     BaseSenderEv? m_onRewardedEv;
+    Tarvolen.Monetization.IRewardedAds? m_ads;
 
-    /// <summary>Advertising switch; off until an advertisement service exists.</summary>
+    /// <summary>The advertising switch: the game's own, taken from its system when the scene starts.</summary>
     public bool AdsOn { get; set; }
     public bool HasPendingReward => m_onRewardedEv != null;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_ads = sceneStarter?.Engine?.GetSystem<Tarvolen.Monetization.IRewardedAds>();
+        if (m_ads != null) AdsOn = m_ads.AdsOn;
+    }
 
     public override void OnStartGame()
     {
@@ -121,6 +129,7 @@ public class PtdAdsRewarded : PtdComponentActive
         {
             m_onRewardedEv = r.m_onRewardedEv;
             if (!AdsOn) OnRewarded();
+            else if (m_ads != null) m_ads.ShowRewarded(this);
             return true;
         }
         return false;

@@ -17,12 +17,14 @@ public static class PtdResources
 {
     static readonly Lazy<ContentStore?> Default = new(ContentStore.FindDefault);
 
+    /// <summary>
+    /// The content loader behind a component's running scenes: the one way game code reaches
+    /// content (records, pictures, templates). None when the scenes do not come from content.
+    /// </summary>
+    public static ContentLoader? Loader(Component c) => (c.Loop?.Scenes.Provider as ContentSceneProvider)?.Loader;
+
     /// <summary>The store of the running scenes, or the game's content folder for scenes built in code.</summary>
-    public static ContentStore? Store(Component c)
-    {
-        var loop = c.Loop;
-        return (loop?.Scenes.Provider as ContentSceneProvider)?.Loader.Store ?? Default.Value;
-    }
+    public static ContentStore? Store(Component c) => Loader(c)?.Store ?? Default.Value;
 
     /// <summary>Every picture of an art folder, in the store's order; none (with a log line) without a store.</summary>
     public static IReadOnlyList<Sprite> Folder(Component c, string folder)
@@ -266,6 +268,7 @@ public class PtdArrayable : PtdComponentActive, IUpdateableComponent, ITweenTarg
 }
 
 /// <summary>A scrolling tray of the pictures of a folder; a tap near one sends its name.</summary>
+[SendsEvents(Prefixes = new[] { "" })] // a picture name of its folder
 public class PtdSelection : PtdComponentActive, IUpdateableComponent
 {
     public const float MaxPickDistance = 200f;
@@ -273,7 +276,7 @@ public class PtdSelection : PtdComponentActive, IUpdateableComponent
     public SwipeAxis m_axis;
     public Vector2 m_limit;
     public UiImage? m_reference;
-    public string m_spriteFolder = "";
+    [SpriteFolder] public string m_spriteFolder = "";
     public float m_maxSize;
     public bool m_hasSelectedEv;
     public string m_senderId = "";
@@ -338,8 +341,8 @@ public class PtdSelection : PtdComponentActive, IUpdateableComponent
 public class PtdSequential : PtdComponentActive, IUpdateableComponent
 {
     public PtdObject[] m_sequences = Array.Empty<PtdObject>();
-    public string m_startTweenId = "";
-    public string m_doneTweenId = "";
+    [TweenId(OnAnyObject = true)] public string m_startTweenId = "";
+    [TweenId(OnAnyObject = true)] public string m_doneTweenId = "";
     public SequentialEv[] m_nextEvs = Array.Empty<SequentialEv>();
     public SequentialEv[] m_prevEvs = Array.Empty<SequentialEv>();
     public bool m_hasLastEv;
@@ -411,7 +414,7 @@ public class PtdCounter : PtdComponentActive
 {
     public CounterDeltaEv[] m_deltaEvs = Array.Empty<CounterDeltaEv>();
     public bool m_hasCountEv;
-    public BaseSenderEv m_onCountedEv = new();
+    [SentAsPrefix] public BaseSenderEv m_onCountedEv = new();
     public CounterMaxEv[] m_maxEvs = Array.Empty<CounterMaxEv>();
     public bool m_hasMaxEv;
     public int m_maxCounter;
@@ -456,10 +459,11 @@ public class RandomNumberSenderEv : BaseSenderEv
 [Serializable]
 public class RandomNumberEvent : BaseReceiverEv
 {
-    public RandomNumberSenderEv m_onRandomNumberEv = new();
+    [SentAsPrefix] public RandomNumberSenderEv m_onRandomNumberEv = new();
 }
 
 /// <summary>Sends random numbers (both bounds included) from the game's shared random source, in the event id.</summary>
+[SendsEvents(Prefixes = new[] { "ev_startrandom" })]
 public class PtdRandomNumber : PtdComponentActive
 {
     public RandomNumberEvent[] m_randomNumberEvs = Array.Empty<RandomNumberEvent>();
@@ -622,6 +626,7 @@ public class PtdTrackNumber : PtdTrackerBase
 }
 
 /// <summary>Sends the remembered string of each record as an event id (or the not-exist id).</summary>
+[SendsEvents(Prefixes = new[] { "" })] // whatever the tracked records hold
 public class PtdTrackString : PtdTrackerBase
 {
     public TrackerEv[] m_trackEvs = Array.Empty<TrackerEv>();

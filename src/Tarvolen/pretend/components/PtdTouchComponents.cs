@@ -464,7 +464,7 @@ public class PtdDragDrop : PtdDraggable, IUpdateableComponent
 public class PtdDragStay : PtdDraggable
 {
     public PtdObject? m_target;
-    public string m_onCollidingTweenId = "";
+    [TweenId(OnAnyObject = true)] public string m_onCollidingTweenId = "";
     public int m_maxCount = 1;
     public bool m_hasExceedMaxEv;
     public BaseSenderEv m_onExceedMaxEv = new();

@@ -69,9 +69,8 @@ public sealed class PtdDemoLamp : PtdComponentActive
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        foreach (var r in m_toggleEvs)
+        if (m_toggleEvs.FirstMatch(ev, scope) is { } r)
         {
-            if (!r.Matches(ev, scope, false)) continue;
             Show(!m_lit);
             Owner?.ObjectData.InsertPair(new KVData(Key + ComponentId, m_lit ? 1 : 0));
             BroadcastEvent(m_lit ? m_onLitEv : m_onDarkEv);
@@ -175,7 +174,7 @@ public sealed class PtdDemoDrag : PtdComponentActive
 public sealed class PtdDemoNavigator : PtdComponentActive
 {
     public BaseReceiverEv[] m_goEvs = Array.Empty<BaseReceiverEv>();
-    public string m_sceneId = "";
+    [SceneName] public string m_sceneId = "";
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
