@@ -18,7 +18,7 @@ public class LintTests
     /// The two activities a prize opens from the menu: their scenes are being built, and the menu
     /// shows their buttons only once a prize unlocks them. Drop a name once its scene is in the build.
     /// </summary>
-    static readonly string[] Coming = { "paint", "WackaMole", "Gacha" };
+    static readonly string[] Coming = { "paint", "WackaMole" };
 
     static ContentLint Lint() => new(Store, Build, Coming);
 
