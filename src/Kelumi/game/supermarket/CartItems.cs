@@ -289,7 +289,21 @@ public sealed class KSMCartItemLoad : Component, ISceneController
         if (inHand) m_iceCreamHandController?.InitPlacement();
         else RandomPos(cartObject, place, record.m_type, isNew);
         cartObject.Rect.Pivot = new Vector2(0.5f, 0f);
+        GrowToTouchSize(cartObject);
         m_built.Add(cartObject);
+    }
+
+    /// <summary>Goods a finger must pick up (at the cashier) are at least this big on the 1080-line canvas.</summary>
+    public float m_minTouchSize = 140f;
+
+    /// <summary>A good that can be dragged grows, keeping its shape, until a small finger can take it.</summary>
+    void GrowToTouchSize(SceneObject cartObject)
+    {
+        if (cartObject.GetComponent<PtdDragDrop>() == null) return;
+        var size = cartObject.Rect.LocalRect;
+        float smaller = MathF.Min(size.Width, size.Height);
+        if (!(smaller > 0) || smaller >= m_minTouchSize) return;
+        cartObject.Rect.LocalScale *= m_minTouchSize / smaller;
     }
 
     /// <summary>
