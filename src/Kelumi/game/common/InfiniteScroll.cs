@@ -85,7 +85,7 @@ public sealed class InfiniteScroll : Component, IBeginDragReceiver, IDragReceive
         if (unit == null)
         {
             Platform.Log.Error($"carousel {Owner.Path}: no card {start} to start on; starting on the first");
-            unit = m_units[0];
+            unit = FindUnitByIndex(0) ?? m_units[0];
         }
         SnapCenter(unit, m_playScrollAtBegin);
     }
