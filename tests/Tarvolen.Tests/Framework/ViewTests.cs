@@ -277,3 +277,74 @@ public sealed class AlertTests
         Assert.True(alert.HasYes);
     }
 }
+
+public sealed class DragComponentTests
+{
+    static (HeadlessHost host, SceneObject canvas) Canvas1080(int width)
+    {
+        var host = new HeadlessHost(screenWidth: width, screenHeight: 1080);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.MatchMode = ScreenMatchMode.Expand;
+        host.Loop.AddRoot(canvas);
+        return (host, canvas);
+    }
+
+    [Theory]
+    [InlineData(1920, 0f, 0f, 0f)]
+    [InlineData(2560, 0f, 320f, 320f)]
+    [InlineData(2560, 100f, 220f, 420f)]
+    public void TheStripStaysWithinItsFrameAtEveryWidth(int width, float frameX, float left, float right)
+    {
+        var (host, canvas) = Canvas1080(width);
+        var frame = new SceneObject("Frame", canvas);
+        frame.Rect.SizeDelta = new Vector2(1920, 1080);
+        frame.Rect.AnchoredPosition = new Vector2(frameX, 0);
+        var strip = new SceneObject("Strip", canvas);
+        strip.Rect.SizeDelta = new Vector2(3000, 600);
+        strip.AddComponent<UiImage>();
+        var s = strip.AddComponent<UIScrollable>();
+        s.m_reference = frame.Rect;
+        host.Step(2);
+        Assert.Equal(left, s.Left, 2);
+        Assert.Equal(right, s.Right, 2);
+        Assert.Equal(left, strip.Rect.AnchoredPosition.X, 2);
+
+        s.Move(new Vector2(-5000, 0));
+        Assert.Equal(-right, strip.Rect.AnchoredPosition.X, 2);
+        s.Move(new Vector2(5000, 0));
+        Assert.Equal(left, strip.Rect.AnchoredPosition.X, 2);
+    }
+
+    [Fact]
+    public void AFreelyDraggedElementFollowsTheFingerOnTop()
+    {
+        var (host, canvas) = Canvas1080(1920);
+        var item = new SceneObject("Item", canvas);
+        item.Rect.SizeDelta = new Vector2(200, 200);
+        item.AddComponent<UiImage>();
+        item.AddComponent<UIDraggable>();
+        var other = new SceneObject("Other", canvas);
+        other.Rect.SizeDelta = new Vector2(50, 50);
+        other.Rect.AnchoredPosition = new Vector2(700, 0);
+        other.AddComponent<UiImage>();
+        host.Step(1);
+        host.Drag(new Vector2(960, 540), new Vector2(1260, 440), frames: 10);
+        Assert.Equal(1, item.GetSiblingIndex());
+        // The first few pixels only tell a swipe from a tap.
+        Assert.InRange(item.Rect.AnchoredPosition.X, 230f, 300f);
+        Assert.InRange(item.Rect.AnchoredPosition.Y, -100f, -75f);
+    }
+
+    [Fact]
+    public void AMaskClipsItsObject()
+    {
+        var (host, canvas) = Canvas1080(1920);
+        var o = new SceneObject("Masked", canvas);
+        o.AddComponent<UIMask>();
+        host.Step(1);
+        Assert.NotNull(o.GetComponent<RectMask>());
+    }
+}
