@@ -269,6 +269,25 @@ public sealed class AlertTests
     }
 
     [Fact]
+    public void AnAlertPlacedInactiveStaysShownWhenShownByCode()
+    {
+        var h = new HeadlessHost();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var root = new SceneObject("Alert", canvas);
+        var button = new SceneObject("Yes", root);
+        var a = root.AddComponent<UIAlert>();
+        a.m_buttonYes = button;
+        root.SetActive(false);
+        h.Loop.AddRoot(canvas);
+        h.Step(1);
+        a.Show(true).BindYes(null);
+        h.Step(1);
+        Assert.True(a.IsShown);
+        Assert.True(a.HasYes);
+    }
+
+    [Fact]
     public void AnAnswerMayAskAgain()
     {
         alert.Show(true).BindYes(Ask);

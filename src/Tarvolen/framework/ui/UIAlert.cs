@@ -41,11 +41,19 @@ public sealed class UIAlert : Component
     /// <summary>Hooks the buttons up and hides the alert.</summary>
     public void InitAlert()
     {
+        EnsureHooked();
+        Show(false);
+    }
+
+    // Also run by the first Show, so an alert placed inactive and shown by code is not hidden
+    // again by its own creation.
+    void EnsureHooked()
+    {
+        if (m_initialised) return;
         m_initialised = true;
         m_defaultPicture = m_picture?.Sprite;
         m_yesHandler ??= Hook(m_buttonYes, OnYesDown, OnYesTap);
         m_noHandler ??= Hook(m_buttonNo, OnNoDown, OnNoTap);
-        Show(false);
     }
 
     static CGestureHandler? Hook(SceneObject? button, OnTap down, OnTap tap)
@@ -60,6 +68,7 @@ public sealed class UIAlert : Component
 
     public UIAlert Show(bool flag)
     {
+        EnsureHooked();
         SetTitle("");
         SetDescription("");
         m_callbackYes = null;
