@@ -378,7 +378,12 @@ public sealed class InfiniteScrollIndicator : Component
         OnClickIndicator.Subscribe(m_onClick);
     }
 
-    void OnClick(int index) => _scroller?.SnapCenterByIndex(index, true);
+    void OnClick(int index)
+    {
+        if (_scroller == null || _scroller.IsDragging) return;
+        _scroller.PlayTapSound(_scroller.m_beginScrollSound);
+        _scroller.SnapCenterByIndex(index, true);
+    }
 
     public void SetActiveIndicator(int index)
     {
