@@ -84,13 +84,15 @@ public sealed class TripScript
 
     public KSMListContainer LobbyCard(string entry) => LobbyList.Containers.Single(c => c.GetItemName() == entry);
 
-    /// <summary>In a freshly opened lobby: the new trip's pop-up is tapped away and Pimi walks in.</summary>
-    public void SettleInLobby()
+    /// <summary>In a freshly opened lobby: the new trip's list pop-up, if shown, is tapped away and Pimi walks in. Whether it was shown.</summary>
+    public bool SettleInLobby()
     {
         Host.RunSeconds(0.2f);
         var popup = Game.Find(Screen + "/TripPopup");
-        if (popup.ActiveSelf) TapSeen(popup);
+        bool shown = popup.ActiveSelf;
+        if (shown) TapSeen(popup);
         Host.RunSeconds(4f); // Pimi walks in
+        return shown;
     }
 
     /// <summary>Taps the lobby's card of an aisle and waits in the aisle's scene.</summary>

@@ -29,12 +29,12 @@ public sealed class WholeTripTests : IDisposable
     int Progress => Ksm.GetSaveData().m_progress;
     int CartShown => game.Find(Screen + "/BunnyRight/Cart/ItemPlace").Children.Count;
 
-    /// <summary>The menu's play button into a settled lobby.</summary>
+    /// <summary>The menu's play button into a settled lobby that shows the new trip's list.</summary>
     void PlayFromMenu()
     {
         trip.TapSeen("Canvas/PlayButton");
         trip.ArriveIn("Lobby");
-        trip.SettleInLobby();
+        Assert.True(trip.SettleInLobby(), "the new trip's list did not pop up");
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public sealed class WholeTripTests : IDisposable
         {
             trip.LeaveMachine("Lobby");
             PresentPrize(prize);
-            trip.SettleInLobby();
+            Assert.True(trip.SettleInLobby(), "the next trip's list did not pop up");
         }
         Assert.Equal(progress + 1, Progress);
         Assert.Contains($"\"m_progress\":{progress + 1}", game.SaveText);
