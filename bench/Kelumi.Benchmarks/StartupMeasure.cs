@@ -76,10 +76,21 @@ public static class StartupMeasure
     {
         var content = Platform.Assets.ContentStore.FindDefault()!;
         Tarvolen.Serialization.SaveFiles.Folder = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
+        Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var provider = new ContentSceneProvider(content);
         var host = new HeadlessHost(null, null, 1920, 1080);
         provider.Install(host.Loop);
         var sw = Stopwatch.StartNew();
+        if (Environment.GetEnvironmentVariable("KELUMI_BENCH_PARTS") != null)
+        {
+            // Where a cold load's time goes: the vector machinery's first parse and the type index.
+            Platform.Assets.VectorSprite.FromSvg("probe", "<svg xmlns='http://www.w3.org/2000/svg' width='2' height='2'><rect width='2' height='2'/></svg>", out _)?.GetPixels(1f);
+            Console.WriteLine($"  first svg parse {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            sw.Restart();
+            Platform.Content.ContentTypes.Find("UiImage", typeof(Platform.Scene.Component), out _);
+            Console.WriteLine($"  type index {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            sw.Restart();
+        }
         host.Start(scene);
         host.Step(1);
         Console.WriteLine($"load: {sw.Elapsed.TotalMilliseconds:0.0}");
