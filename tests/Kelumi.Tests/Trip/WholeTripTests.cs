@@ -113,7 +113,8 @@ public sealed class WholeTripTests : IDisposable
         else
         {
             trip.LeaveMachine("Lobby");
-            PresentPrize(prize);
+            // On the first trip the child looks at the prize longer than the list pop-up waits on its own.
+            PresentPrize(prize, admireSeconds: number == 1 ? 12f : 0f);
             Assert.True(trip.SettleInLobby(), "the next trip's list did not pop up");
         }
         Assert.Equal(progress + 1, Progress);
@@ -121,14 +122,15 @@ public sealed class WholeTripTests : IDisposable
         return prize;
     }
 
-    /// <summary>The new prize pops up in the lobby, is tapped away and stands on the shelf.</summary>
-    void PresentPrize(int prize)
+    /// <summary>The new prize pops up in the lobby, is looked at for a while, tapped away and stands on the shelf.</summary>
+    void PresentPrize(int prize, float admireSeconds)
     {
         const string Show = Screen + "/PrizePresentation";
         string name = "Prize" + (prize + 1);
         var layer = game.Find(Show + "/PopupLayer");
         Assert.True(Host.RunUntil(() => Host.Loop.Find(Show + "/PopupLayer/" + name) != null
             && layer.GetComponent<AlphaGroup>()!.Alpha > 0.99f, 900), $"prize {prize} never reached the pop-up");
+        Host.RunSeconds(admireSeconds);
         trip.TapSeen(Show + "/PopupLayer/Ok");
         Assert.True(Host.RunUntil(() => !layer.ActiveSelf, 120), "the pop-up never closed");
         Assert.True(game.Find(Screen + "/Bg/PrizeShelf/" + name).ActiveSelf);
@@ -170,5 +172,17 @@ public sealed class WholeTripTests : IDisposable
         foreach (int p in won) Assert.True(game.Find(Screen + "/Bg/PrizeShelf/Prize" + (p + 1)).ActiveSelf);
         Assert.True(Math.Abs(memory[^1] - memory[0]) <= memory[0] / 10,
             "managed memory after each trip: " + string.Join(", ", memory.Select(m => $"{m >> 10} KB")));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_trip_plays_through_by_touch_on_other_screen_shapes(int width, int height)
+    {
+        using var log = Log.Capture();
+        game.Start("Menu", width, height);
+        PlayFromMenu();
+        Assert.True(PlayTrip(1) >= 0);
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 }
