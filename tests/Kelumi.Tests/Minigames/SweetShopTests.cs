@@ -1,6 +1,7 @@
 using Kelumi.Minigames.Sweet;
 using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
+using Kelumi.Tests.Trip;
 using Platform.Scene;
 
 namespace Kelumi.Tests.Minigames;
@@ -13,58 +14,36 @@ namespace Kelumi.Tests.Minigames;
 public sealed class SweetShopTests : IDisposable
 {
     readonly GameHost game = new(shippedOnly: true);
-    EventRecorder rec = null!;
+    readonly TripScript trip;
+    EventRecorder rec => trip.Rec;
+
+    public SweetShopTests() => trip = new TripScript(game);
 
     public void Dispose() => game.Dispose();
 
-    const string Screen = "Canvas/MainScreen";
+    const string Screen = TripScript.Screen;
     static readonly string[] Sweets = { "lollipop", "gummy", "jellybean", "chocolate", "marshmallow" };
 
-    SweetController Controller => game.Find(Screen).GetComponent<SweetController>()!;
-    SweetScoop Scoop => game.Find(Screen + "/Scoop").GetComponent<SweetScoop>()!;
-    JarManager Jars => game.Find(Screen + "/JarSlot").GetComponent<JarManager>()!;
-    SweetCorrectAnimation Container => Controller.m_sweetCorrectAnimation!;
+    SweetController Controller => trip.Sweet;
+    SweetScoop Scoop => trip.Scoop;
+    JarManager Jars => trip.Jars;
+    SweetCorrectAnimation Container => trip.Container;
     KSMList List => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!;
-    SceneObject Box(string sweet) => Controller.SweetBoxes.Single(b => b.SweetsName == sweet).Owner;
 
-    void ArriveIn(string scene) => rec = AisleTrip.ArriveIn(game, scene);
+    void ArriveIn(string scene) => trip.ArriveIn(scene);
+    void ScoopFrom(string sweet) => trip.ScoopFrom(sweet);
+    SweetJar FillJar(string sweet, bool byDrag) => trip.FillJar(sweet, byDrag);
 
     /// <summary>A trip whose sweet list holds the given sweets, entered from the lobby by its list card.</summary>
     void EnterFromLobby(IReadOnlyList<string> listed, int seed)
     {
         AisleTrip.Plan(game, "sweet", listed, "aisle3", seed);
-        AisleTrip.WalkInAndTapCard(game, "aisle3", "Arch_sweet/Blockersweet");
-        ArriveIn("Candy");
-        game.Host.Step(2);
-    }
-
-    /// <summary>Taps a box and waits until the scoop rests full beside it.</summary>
-    void ScoopFrom(string sweet)
-    {
-        game.Host.Tap(Box(sweet));
-        Assert.True(game.Host.RunUntil(() => Scoop.CanDrag && !Scoop.Picking && Scoop.PickedObject?.Count > 0
-            && Jars.CurrentJar?.Owner.Name == sweet, 300),
-            $"the scoop did not fill with {sweet}: canDrag {Scoop.CanDrag} picking {Scoop.Picking} held {Scoop.PickedObject?.Count} jar {Jars.CurrentJar?.Owner.Name} revealed {Jars.RevealedJar?.Name} full {Jars.JarIsFull} drop {Jars.dropToJar}");
-        Assert.InRange(Scoop.PickedObject!.Count, 15, 19);
-        Assert.All(Scoop.PickedObject!, piece => Assert.Equal(Jars.CurrentJar!.Owner.Layer, piece.Layer));
-    }
-
-    /// <summary>Pours by dragging the scoop onto the jar (or by tapping the jar), scooping again until the lid is on.</summary>
-    SweetJar FillJar(string sweet, bool byDrag)
-    {
-        var jar = Jars.CurrentJar!;
-        for (int round = 0; round < 4 && !jar.isFull; round++)
-        {
-            if (Scoop.PickedObject!.Count == 0) ScoopFrom(sweet);
-            if (byDrag) game.Host.Drag(Scoop.Owner, jar.Owner, 12);
-            else game.Host.Tap(jar.Owner);
-            Assert.True(game.Host.RunUntil(() => jar.isFull || (Scoop.CanDrag && Scoop.PickedObject!.Count == 0 && !Scoop.Picking), 600),
-                "the pour did not end");
-            game.Host.RunUntil(() => jar.isFull, 180); // the pile settles
-        }
-        Assert.True(jar.isFull, $"the {sweet} jar never filled");
-        Assert.True(jar.Lid!.Owner.ActiveSelf);
-        return jar;
+        game.Host.Loop.Scenes.LoadScene("Lobby");
+        trip.SettleInLobby();
+        // The shipped lobby lists the sweet aisle and opens its barrier.
+        Assert.Contains("aisle3", game.Persister.GetItemList("aisle")!.Select(i => i.name));
+        Assert.False(game.Find(Screen + "/Bg/Arch_sweet/Blockersweet").ActiveSelf);
+        trip.EnterAisle("aisle3", "Candy");
     }
 
     int Checks(string sweet) => rec.Events.Count(e => e.sender == "sweet" && e.id == "ev_check_" + sweet);
@@ -97,10 +76,7 @@ public sealed class SweetShopTests : IDisposable
                 Assert.DoesNotContain(Jars.AvailableJar, j => j.Name == unlisted);
                 Assert.DoesNotContain(unlisted, Controller.CompletedTarget);
             }
-            ScoopFrom(sweet);
-            var jar = FillJar(sweet, byDrag: k % 2 == 0);
-            Assert.True(game.Host.RunUntil(() => Container.InPlace.Contains(jar.Owner) && Checks(sweet) == 1, 300), "the jar did not reach the container");
-            game.Host.Step(2);
+            var jar = trip.DeliverJar(sweet, byDrag: k % 2 == 0);
             Assert.Same(Container.Container!.Owner, jar.Owner.Parent);
             Assert.Equal(1, List.Containers.Single(c => c.GetItemName() == sweet).DoneCount);
             Assert.Contains(rec.Events, e => e.sender == "shop" && e.id == "ev_result_right_" + sweet);
@@ -130,7 +106,7 @@ public sealed class SweetShopTests : IDisposable
         // Back in the lobby the sweet entry is ticked and the cart holds the jars.
         game.Host.Tap(game.Find(Screen + "/DoneButton"));
         ArriveIn("Lobby");
-        var card = game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3");
+        var card = trip.LobbyCard("aisle3");
         Assert.Equal(1, card.DoneCount);
         Assert.True(game.Find(Screen + "/Bg/Arch_sweet/Blockersweet").ActiveSelf);
         Assert.Equal(listed.Select(n => "jar_" + n), game.Persister.GetAllCartItems().Select(g => g.m_imagesName.Single()));
@@ -148,15 +124,13 @@ public sealed class SweetShopTests : IDisposable
 
         game.Host.Tap(game.Find(Screen + "/BackButton"));
         ArriveIn("Lobby");
-        Assert.Equal(0, game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3").DoneCount);
+        Assert.Equal(0, trip.LobbyCard("aisle3").DoneCount);
         Assert.Equal(new[] { "chocolate" }, game.Persister.GetItemList("sweet")!.Select(i => i.name));
         Assert.Null(game.Persister.GetCartItems("sweet"));
 
         // Back in the aisle: the same list, only the chocolate is still wanted.
         game.Host.RunSeconds(4f);
-        game.Host.Tap(game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3").Owner);
-        ArriveIn("Candy");
-        game.Host.Step(2);
+        trip.EnterAisle("aisle3", "Candy");
         Assert.Equal(new[] { "gummy", "chocolate" }, List.Containers.Select(c => c.GetItemName()));
         Assert.Equal(new[] { "chocolate" }, Controller.AssignedTarget);
         ScoopFrom("chocolate");

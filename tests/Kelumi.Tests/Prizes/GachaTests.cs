@@ -2,7 +2,6 @@ using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
 using Platform.Scene;
 using Platform.UI;
-using SceneTransition;
 using Tarvolen.Core;
 using Tarvolen.Pretend;
 using Tarvolen.Serialization;
@@ -14,13 +13,15 @@ namespace Kelumi.Tests.Prizes;
 public sealed class GachaTests : IDisposable
 {
     readonly GameHost game = new();
+    readonly Trip.TripScript trip;
+
+    public GachaTests() => trip = new Trip.TripScript(game);
 
     public void Dispose() => game.Dispose();
 
     const string Screen = "Canvas/MainScreen";
 
     PrizePersister Prizes => game.Scenes.System<GamePersisters>()!.GetPersister<PrizePersister>()!;
-    SceneTransitionManager Transition => game.Scenes.System<SceneTransitionManager>()!;
 
     bool started;
 
@@ -40,24 +41,10 @@ public sealed class GachaTests : IDisposable
     int Play(int width = 1920, int height = 1080)
     {
         Enter(width, height);
-        var crank = game.Find(Screen + "/Crank").GetComponent<PtdTappable>()!;
-        Assert.False(crank.IsTappable());
-        game.Host.Tap(Screen + "/Receipt");
-        Assert.True(game.Host.RunUntil(() => crank.IsTappable(), 120), "the crank never woke up");
-        Assert.False(game.Find(Screen + "/Receipt").ActiveSelf);
-        game.Host.Tap(Screen + "/Crank");
-        var next = game.Find(Screen + "/Next");
-        Assert.True(game.Host.RunUntil(() => next.ActiveSelf, 600), "the arrow never showed");
-        return game.Find(Screen + "/Reveal").GetComponent<GachaPrizeController>()!.ChosenIndex;
+        return trip.PlayMachine();
     }
 
-    void Leave(string expected)
-    {
-        game.Host.Tap(Screen + "/Next");
-        game.Host.Step();
-        Assert.Equal(expected, Transition.NextScene);
-        game.WaitForScene(expected);
-    }
+    void Leave(string expected) => trip.LeaveMachine(expected);
 
     [Fact]
     public void Sixteen_plays_give_fourteen_different_prizes_then_the_trophy_and_the_menu()

@@ -12,7 +12,10 @@ namespace Kelumi.Tests.Supermarket;
 public sealed class CashierTests : IDisposable
 {
     readonly GameHost game = new();
-    EventRecorder rec = null!;
+    readonly Trip.TripScript trip;
+    EventRecorder rec => trip.Rec;
+
+    public CashierTests() => trip = new Trip.TripScript(game);
 
     public void Dispose() => game.Dispose();
 
@@ -34,31 +37,19 @@ public sealed class CashierTests : IDisposable
         game.Host.Loop.Scenes.LoadScene("Cashier");
         game.Host.Step();
         Assert.Equal("Cashier", game.Host.Loop.Scenes.ActiveSceneName);
-        rec = EventRecorder.AddTo(game.Find(Screen));
+        trip.Listen();
         game.Host.Step(2);
     }
 
-    CashierController Controller => game.Find(Screen + "/CashierGame").GetComponent<CashierController>()!;
-    PaymentCashController Payment => game.Find(Screen + "/Payment").GetComponent<PaymentCashController>()!;
-    string Till => game.Find(Screen + "/Till/TillText").GetComponent<UiText>()!.Text;
+    CashierController Controller => trip.Cashier;
+    PaymentCashController Payment => trip.Payment;
+    string Till => trip.Till;
     string Machine => game.Find(Screen + "/CardMachine/MachineText").GetComponent<UiText>()!.Text;
-    SceneObject Belt => game.Find(Screen + "/Belt");
+    SceneObject Belt => trip.Belt;
 
-    /// <summary>Runs frame by frame until the condition holds, adding up every change of the till on the way.</summary>
-    void RunCountingPrices(Func<bool> until, List<int> prices, int maxFrames = 2000)
-    {
-        int last = int.Parse(Till, CultureInfo.InvariantCulture);
-        for (int i = 0; i < maxFrames && !until(); i++)
-        {
-            game.Host.Step();
-            int now = int.Parse(Till, CultureInfo.InvariantCulture);
-            if (now != last) prices.Add(now - last);
-            last = now;
-        }
-        Assert.True(until(), "the cashier did not get there");
-    }
+    void RunCountingPrices(Func<bool> until, List<int> prices, int maxFrames = 2000) => trip.RunCountingPrices(until, prices, maxFrames);
 
-    static int ValueOf(MoneyDrag note) => int.Parse(note.Owner.Name.Substring(4, note.Owner.Name.IndexOf('_') - 4), CultureInfo.InvariantCulture);
+    static int ValueOf(MoneyDrag note) => Trip.TripScript.ValueOf(note);
 
     [Fact]
     public void Goods_dragged_or_tapped_onto_the_belt_are_scanned_priced_paid_with_notes_and_the_trip_goes_on_to_the_gacha()
@@ -97,11 +88,7 @@ public sealed class CashierTests : IDisposable
         Assert.True(game.Find(Screen + "/CashierCat/Hand").ActiveSelf);
 
         // The top note is dragged a little and let go, the others are tapped off the pile; each flies to the cat.
-        var pile = game.Find(Screen + "/PimiHand").Children.Reverse().ToList();
-        game.Host.Drag(HeadlessHostCentre(pile[0]), HeadlessHostCentre(pile[0]) + new Vector2(-60, 10), 6);
-        Assert.True(game.System.Sfx!.IsSoundPlaying("cash"));
-        foreach (var n in pile.Skip(1)) game.Host.Tap(n);
-        Assert.True(game.Host.RunUntil(() => rec.Count("ev_payment_done") == 1, 120));
+        trip.HandOverNotes(afterDrag: () => Assert.True(game.System.Sfx!.IsSoundPlaying("cash")));
         Assert.All(notes, n => Assert.Same(game.Find(Screen + "/CashierCat/Hand"), n.Owner.Parent));
 
         // The receipt pops out of the till and flies to Pimi; the cat thanks in English.

@@ -16,8 +16,9 @@ public sealed class GameHost : IDisposable
     public const string TestContent = "tests/Kelumi.Tests/TestContent";
 
     /// <param name="shippedOnly">Run on content/ alone: the shipped scenes and records, without the test content.</param>
-    public GameHost(int? seed = null, DateTime? clockStart = null, bool shippedOnly = false) =>
-        Scenes = new SceneHost(shippedOnly ? null : TestContent, seed, clockStart);
+    /// <param name="overlay">Another folder (from the repository root) to layer over content/ instead of the test content.</param>
+    public GameHost(int? seed = null, DateTime? clockStart = null, bool shippedOnly = false, string? overlay = null) =>
+        Scenes = new SceneHost(overlay ?? (shippedOnly ? null : TestContent), seed, clockStart);
 
     public SceneHost Scenes { get; }
     public HeadlessHost Host => Scenes.Host;

@@ -52,6 +52,9 @@ public sealed class ShowPrizeSceneController : Component, ISceneController
     /// <summary>The prize being presented this visit; −1 when none.</summary>
     public int Presenting => m_presenting;
 
+    /// <summary>The presentation covers the lobby: from its start until its layer has gone again.</summary>
+    public bool IsCovering => m_presenting >= 0 && m_blocker != null && !m_blocker.Owner.IsDestroyed && m_blocker.Owner.ActiveInHierarchy;
+
     public void InitSceneController(ISceneStarter sceneStarter)
     {
         m_system = sceneStarter.Engine?.GetSystem<KSMSystem>();

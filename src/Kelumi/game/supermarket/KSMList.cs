@@ -467,6 +467,7 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
     int m_animatedIdleScaleIndex;
     bool m_start;
     bool m_finished;
+    ShowPrizeSceneController? m_prizeShow;
 
     const float Step = 0.15f, IdlePause = 1f, HideAfter = 10f;
 
@@ -476,6 +477,7 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
     {
         base.InitComponent(sceneStarter, gameController);
         m_sfxManager = Sfx;
+        m_prizeShow = sceneStarter?.GetController<ShowPrizeSceneController>();
         Host.SetActive(false);
         m_tweener = new CTweenChainer();
         m_idleScaleTweener = new CTweenChainer();
@@ -582,6 +584,8 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
         if (m_finished) return;
         if (m_timerListDelay != null && !m_timerListDelay.UpdateTimer(dt)) ShowNext();
         if (m_timerIdleScaleDelay != null && !m_timerIdleScaleDelay.UpdateTimer(dt)) WaveNext();
+        // Under a prize presentation the list is out of sight: its time to be seen starts once it is uncovered.
+        if (m_hideDelay != null && m_prizeShow is { IsCovering: true }) m_hideDelay.Reset();
         if (m_hideDelay != null && !m_hideDelay.UpdateTimer(dt))
         {
             Finish();
