@@ -15,7 +15,9 @@ public sealed class GameHost : IDisposable
 {
     public const string TestContent = "tests/Kelumi.Tests/TestContent";
 
-    public GameHost(int? seed = null, DateTime? clockStart = null) => Scenes = new SceneHost(TestContent, seed, clockStart);
+    /// <param name="shippedOnly">Run on content/ alone: the shipped scenes and records, without the test content.</param>
+    public GameHost(int? seed = null, DateTime? clockStart = null, bool shippedOnly = false) =>
+        Scenes = new SceneHost(shippedOnly ? null : TestContent, seed, clockStart);
 
     public SceneHost Scenes { get; }
     public HeadlessHost Host => Scenes.Host;

@@ -32,7 +32,7 @@ public sealed class RepeatableRunTests
         using var game = new GameHost(seed);
         game.Start("Menu");
         game.Persister.GetSaveData().m_progress = 5;
-        game.Host.Loop.Scenes.LoadScene("Candy");
+        game.Host.Loop.Scenes.LoadScene("TestAisle");
         game.Host.Step(3);
         return game.Persister.GetItemList("testaisle")!.Select(i => i.name).ToArray();
     }

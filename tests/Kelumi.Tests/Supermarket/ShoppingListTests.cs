@@ -27,9 +27,9 @@ public sealed class ShoppingListTests : IDisposable
 
     void EnterAisle()
     {
-        game.Host.Loop.Scenes.LoadScene("Candy");
+        game.Host.Loop.Scenes.LoadScene("TestAisle");
         game.Host.Step(3);
-        Assert.Equal("Candy", game.Host.Loop.Scenes.ActiveSceneName);
+        Assert.Equal("TestAisle", game.Host.Loop.Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -125,5 +125,22 @@ public sealed class ShoppingListTests : IDisposable
         // The piece counted before still counts: one more completes the first item.
         Recorder.Send("testaisle", "ev_check_" + drawn[0]);
         Assert.DoesNotContain(drawn[0], game.Persister.GetItemList("testaisle")!.Select(i => i.name));
+    }
+
+    [Fact]
+    public void A_list_entry_spelt_with_capitals_is_matched_by_the_lower_case_check_event()
+    {
+        game.Start("Menu");
+        game.Persister.AddItemList("testaisle", new Item("Apple"), "Apple");
+        EnterAisle();
+        var card = List.Containers.Single();
+        Recorder.Send("testaisle", "ev_check_apple");
+        Recorder.Send("testaisle", "ev_check_apple");
+        Assert.Equal(new[] { "ev_result_right_apple", "ev_result_right_apple" }, Recorder.Events.Where(e => e.sender == "shop").Select(e => e.id));
+        Assert.Equal(2, card.DoneCount);
+        Assert.Equal(2, game.Persister.GetCount("testaisle", "Apple"));
+        Assert.Empty(game.Persister.GetItemList("testaisle")!);
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal(1, Recorder.Count("ev_aisle_complete"));
     }
 }

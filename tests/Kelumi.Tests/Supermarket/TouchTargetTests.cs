@@ -1,11 +1,13 @@
 using System.Numerics;
+using Kelumi.Minigames.Sweet;
 using Kelumi.Supermarket;
+using Platform.Input;
 using Platform.Scene;
 using Tarvolen.Pretend;
 
 namespace Kelumi.Tests.Supermarket;
 
-/// <summary>Every button of the menu and lobby keeps out of the bottom 8 % and is at least 1.5 cm across on a 10-inch tablet: 90 px at 1280 × 720, as much of the height elsewhere.</summary>
+/// <summary>Every touch target of every scene in the build keeps out of the bottom 8 % and is at least 1.5 cm across on a 10-inch tablet: 90 px at 1280 × 720, as much of the height elsewhere.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class TouchTargetTests : IDisposable
 {
@@ -27,11 +29,20 @@ public sealed class TouchTargetTests : IDisposable
     public void Every_touch_target_is_big_enough(int width, int height)
     {
         var small = new List<string>();
-        foreach (var scene in new[] { "Menu", "Lobby" })
+        foreach (var scene in game.Scenes.BuildScenes)
         {
             game.Start(scene, width, height);
+            // The sweet aisle's jar appears once a box is chosen.
+            var box = game.Host.Loop.FindFirst<SweetBox>();
+            if (box != null)
+            {
+                game.Host.Tap(box.Owner);
+                game.Host.RunSeconds(1.5f);
+            }
             var targets = game.Host.Loop.FindAll<KSMMenuButton>(includeInactive: true).Select(b => b.Owner)
                 .Concat(game.Host.Loop.FindAll<PtdTappable>(includeInactive: true).Select(t => t.Host))
+                .Concat(game.Host.Loop.FindAll<IPointerClickReceiver>().OfType<Component>().Select(c => c.Owner))
+                .Concat(game.Host.Loop.FindAll<IPointerDownReceiver>().OfType<Component>().Select(c => c.Owner))
                 .Append(game.Host.Loop.Find("Canvas/MainScreen/HintBubble"))
                 .Where(o => o != null).Distinct();
             int count = 0;
@@ -46,7 +57,7 @@ public sealed class TouchTargetTests : IDisposable
                 if (s.Y < height && bottom < 0.08f * height)
                     small.Add($"{scene}: {o!.Path} reaches into the bottom 8 % (bottom edge at {bottom:0} px)");
             }
-            Assert.True(count > 5, $"{scene}: only {count} touch targets found");
+            if (scene is "Menu" or "Lobby" or "Candy") Assert.True(count > 5, $"{scene}: only {count} touch targets found");
         }
         Assert.True(small.Count == 0, string.Join("\n", small));
     }

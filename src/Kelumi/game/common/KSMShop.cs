@@ -73,7 +73,8 @@ public sealed class KSMShop : KSMComponent, IUpdateableComponent, IShopListContr
         for (int i = 0; i < list.Count; i++)
         {
             var entry = list[i];
-            if (!string.Equals(entry.name, itemToCheck, StringComparison.Ordinal)) continue;
+            // Check events carry the item in lower case; a record may spell it with capitals.
+            if (!string.Equals(entry.name, itemToCheck, StringComparison.OrdinalIgnoreCase)) continue;
             m_ksmmsPersister!.AddCount(aisleName, entry.name);
             OnItemDone(entry.name);
             m_listView?.AutoScroll(entry.name, 0.2f, null);
