@@ -44,6 +44,9 @@ public sealed class SweetShopTests : IDisposable
         var record = game.System.GetAisleData("sweet")!;
         p.SetTotalPerItem(record.m_totalEachItem);
         foreach (var name in listed) p.AddItemList("sweet", record.m_items[0].item.Single(i => i.name == name), name);
+        // The lobby lists more than one aisle: this trip's list names the sweet aisle.
+        var aisles = game.System.GetAisleData("aisle")!;
+        p.AddItemList("aisle", aisles.m_items[0].item.Single(i => i.name == "aisle3"), "aisle3");
 
         game.Host.Loop.Scenes.LoadScene("Lobby");
         game.Host.RunSeconds(0.2f);
