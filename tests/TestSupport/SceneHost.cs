@@ -117,7 +117,7 @@ public sealed class SceneHost : IDisposable
     }
 
     /// <summary>The engine object of the running game (it lives on across scene loads).</summary>
-    public TarvEngine? Engine => Host?.Loop.FindFirst<TarvEngine>();
+    public TarvEngine? Engine => TarvEngine.Of(Host?.Loop);
 
     public T? System<T>() where T : class => Engine?.GetSystem<T>();
 

@@ -422,8 +422,11 @@ public sealed class Animator : Component
         var s = ls.Current!;
         float len = s.Clip.Length;
         float prevN = prevTime / len, curN = ls.Time / len;
-        foreach (var t in layer.Transitions)
+        // Indexed loops: a foreach over these read-only lists would box an enumerator every frame.
+        var transitions = layer.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From >= 0 && t.From != s.Index) continue;
             if (t.From < 0 && t.To == s.Index && !t.CanTransitionToSelf) continue;
             if (t.HasExitTime && !ExitTimeReached(t.ExitTime, s.Clip.Loop, prevN, curN)) continue;
@@ -442,8 +445,10 @@ public sealed class Animator : Component
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             float v = parameters[c.Parameter];
             bool ok = c.Mode switch
             {
@@ -460,8 +465,9 @@ public sealed class Animator : Component
 
     void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (c.Mode == ConditionMode.Trigger) parameters[c.Parameter] = 0;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (conditions[i].Mode == ConditionMode.Trigger) parameters[conditions[i].Parameter] = 0;
     }
 
     void CollectEvents(AnimatorState s, int layer, float from, float to, bool includeStart)

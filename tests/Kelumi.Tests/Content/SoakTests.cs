@@ -39,6 +39,7 @@ public sealed class SoakTests
         Platform.Audio.Synth.ClipLibrary.UseContent(store, renderInBackground: false);
         using var log = Log.Capture();
         var memory = new List<long>();
+        var scenesSeen = new List<int>(); // how many scenes had been visited at each checkpoint
         var visited = new HashSet<string>();
         int done = 0;
         try
@@ -57,7 +58,11 @@ public sealed class SoakTests
                 fingers.Act();
                 visited.Add(host.Loop.Scenes.ActiveSceneName);
                 Assert.True(!log.Messages(LogLevel.Error).Any(), Report(scene, done, visited, log));
-                if ((done + 1) % checkpoint == 0) memory.Add(ManagedBytes());
+                if ((done + 1) % checkpoint == 0)
+                {
+                    memory.Add(ManagedBytes());
+                    scenesSeen.Add(visited.Count);
+                }
             }
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException)
@@ -70,10 +75,14 @@ public sealed class SoakTests
             try { if (Directory.Exists(saves)) Directory.Delete(saves, true); } catch (IOException) { }
         }
 
-        // The first fifth warms caches up; after it, memory that rises at every checkpoint is a leak.
-        var after = memory.Skip(1).ToList();
-        bool rising = after.Zip(after.Skip(1)).All(p => p.Second > p.First);
-        long growth = after[^1] - after[0];
+        // The first fifth warms caches up, and so does the first visit to another scene (the fingers
+        // may find the way out late); between checkpoints without such a visit, memory that rises
+        // every time is a leak.
+        var steps = Enumerable.Range(1, memory.Count - 1)
+            .Where(i => i >= 2 && scenesSeen[i] == scenesSeen[i - 1])
+            .Select(i => memory[i] - memory[i - 1]).ToList();
+        bool rising = steps.Count >= 2 && steps.All(d => d > 0);
+        long growth = steps.Sum();
         Assert.False(rising && growth > 1 << 20,
             $"{scene}: managed memory kept growing: {string.Join(", ", memory.Select(m => $"{m >> 10} KB"))}");
     }

@@ -142,7 +142,8 @@ public sealed class SweetShopTests : IDisposable
         Assert.True(dim.A > 0.5f, $"the scene is not dimmed: {dim}");
         Assert.True(game.Find(Screen + "/DoneButton").ActiveSelf);
         var goods = game.Persister.GetCartItems("sweet")!;
-        Assert.Equal(listed, goods.Select(g => g.m_imagesName.Single()));
+        // Each jar is recorded by its cart picture (cartitems/jar_<sweet>).
+        Assert.Equal(listed.Select(n => "jar_" + n), goods.Select(g => g.m_imagesName.Single()));
         Assert.All(goods, g => Assert.Equal("singleimage", g.m_type));
         Assert.Equal("aisle3", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
         // The goods are stored once per visit.
@@ -156,11 +157,11 @@ public sealed class SweetShopTests : IDisposable
         var card = game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3");
         Assert.Equal(1, card.DoneCount);
         Assert.True(game.Find(Screen + "/Bg/Arch_sweet/Blockersweet").ActiveSelf);
-        Assert.Equal(listed, game.Persister.GetAllCartItems().Select(g => g.m_imagesName.Single()));
+        Assert.Equal(listed.Select(n => "jar_" + n), game.Persister.GetAllCartItems().Select(g => g.m_imagesName.Single()));
     }
 
     [Fact]
-    public void The_back_button_leaves_at_any_time_and_the_trip_keeps_what_was_delivered()
+    public void The_back_button_leaves_at_any_time_and_the_trip_keeps_what_was_delivered_for_the_cart()
     {
         EnterFromLobby(new[] { "gummy", "chocolate" }, seed: 7);
         ScoopFrom("gummy");
@@ -187,6 +188,8 @@ public sealed class SweetShopTests : IDisposable
         Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 300), "the aisle did not finish");
         Assert.Equal(1, Checks("chocolate"));
         Assert.Equal("aisle3", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
+        // The jar delivered before leaving reaches the cart too.
+        Assert.Equal(new[] { "jar_gummy", "jar_chocolate" }, game.Persister.GetCartItems("sweet")!.Select(g => g.m_imagesName.Single()));
     }
 
     [Fact]

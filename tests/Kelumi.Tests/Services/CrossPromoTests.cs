@@ -204,7 +204,9 @@ public sealed class CrossPromoTests : IDisposable
         var files = Directory.EnumerateFiles(game.Folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(game.Folder, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("logs/")).OrderBy(f => f).ToArray();
-        Assert.Equal(new[] { "crosspromo.txt", "crosspromo/a.png", "crosspromo/x.png", "ptddata.txt", "zeruradezazovuzad.txt" }, files);
+        // Pictures land only in the cache, under plain names; the rest are the game's own save files.
+        Assert.Equal(new[] { "crosspromo/a.png", "crosspromo/x.png" }, files.Where(f => f.StartsWith("crosspromo/")).ToArray());
+        Assert.All(files.Where(f => !f.StartsWith("crosspromo/")), f => Assert.Matches("^[a-z]+\\.txt$", f));
 
         host.RunSeconds(Manager.m_iconDelay + 0.5f);
         var gate = Manager.Gate!;

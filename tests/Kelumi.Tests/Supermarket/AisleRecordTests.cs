@@ -27,11 +27,13 @@ public class AisleRecordTests
     }
 
     [Fact]
-    public void The_lobby_lists_only_aisles_whose_scene_is_in_the_build()
+    public void The_lobby_lists_only_aisles_whose_scene_is_in_the_build_and_at_least_one()
     {
         var build = JsonDocument.Parse(GameHost.Real.Store.ReadText("build.json")!).RootElement.GetProperty("scenes")
             .EnumerateArray().Select(e => e.GetString()).ToHashSet();
         var lobby = KSMSystem.LoadAisle(GameHost.Real, "aisle")!;
+        // A lobby with nothing to enter leaves the child in front of closed barriers.
+        Assert.NotEmpty(lobby.m_items[0].item);
         foreach (var entry in lobby.m_items[0].item)
         {
             Assert.True(KSMSceneAisleMapping.Mapping.TryGetValue(entry.name, out var scene), $"{entry.name} is no lobby aisle key");

@@ -35,6 +35,8 @@ public sealed class LobbyTapTests : IDisposable
     public void A_tap_moves_something_and_sounds_in_the_same_frame(string tapped, string moving, string sound)
     {
         game.Start("Menu");
+        // A first trip draws one of the two aisles; from progress 1 on both are listed, whatever the seed.
+        game.Persister.GetSaveData().m_progress = 1;
         game.Host.Loop.Scenes.LoadScene("Lobby");
         game.Host.Step(3);
         if (game.Find(Screen + "/TripPopup").ActiveSelf) game.Host.Tap(game.Find(Screen + "/TripPopup"));

@@ -33,6 +33,10 @@ internal static class KSMLookup
 {
     public static T? System<T>(Component c) where T : class => TarvEngine.Of(c.Loop)?.GetSystem<T>();
 
+    /// <summary>The content loader behind a loop's scenes (see <see cref="PtdResources.Loader"/>).</summary>
+    public static Platform.Content.ContentLoader? Loader(GameLoop? loop) =>
+        (loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader;
+
     // Forms without a component, for code written before KSMComponent: they use the loop being
     // stepped. New code derives from KSMComponent (or passes itself above) instead.
 
@@ -42,6 +46,5 @@ internal static class KSMLookup
 
     public static T? Persister<T>() where T : class => Persisters()?.GetPersister<T>();
 
-    public static Platform.Content.ContentLoader? Loader() =>
-        (GameLoop.Current?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader;
+    public static Platform.Content.ContentLoader? Loader() => Loader(GameLoop.Current);
 }

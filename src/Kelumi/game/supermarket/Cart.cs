@@ -32,7 +32,7 @@ public sealed class KSMCartItemSave : KSMComponent
 
     string m_aisleName = "";
     bool m_listOnly;
-    List<CartItemData>? m_cartItems = new();
+    List<CartItemData>? m_cartItems;
     CartItemData? m_newItem;
     KSMPersister? m_persister;
 
@@ -48,6 +48,9 @@ public sealed class KSMCartItemSave : KSMComponent
         m_aisleName = m_isInjectAisle ? m_injectedAisleName : record?.m_aisleName ?? "";
         m_listOnly = record?.m_isLobbyItem ?? false;
         if (m_aisleName.Length == 0) Log.Error($"cart recorder on {Host.Path}: no aisle to store the goods under");
+        // Records closed on an earlier visit of this trip (the child left before the aisle was
+        // done) are kept in the trip and stored with this visit's.
+        m_cartItems = m_aisleName.Length > 0 && m_persister != null ? m_persister.GetPendingCartItems(m_aisleName) : new List<CartItemData>();
     }
 
     /// <summary>The name a picture is stored by: its file name, as the cart's pictures are named.</summary>
@@ -96,7 +99,8 @@ public sealed class KSMCartItemSave : KSMComponent
     public void SaveItems()
     {
         if (m_cartItems == null) return;
-        if (m_aisleName.Length > 0) m_persister?.AddCartItem(m_aisleName, m_cartItems, m_listOnly);
+        if (m_aisleName.Length > 0) m_persister?.AddCartItem(m_aisleName, m_cartItems.ToList(), m_listOnly);
+        m_cartItems.Clear();
         // Stored once per visit: later events of this visit store nothing more.
         m_cartItems = null;
         m_newItem = null;

@@ -30,6 +30,7 @@ public sealed class KSMMenu : Component, ISceneController
     public SceneObject? m_langENG;
     public RateUsAnim? m_rateAnim;
     public SceneObject? m_settingPanel;
+    public SceneObject? m_comingSoon;
 
     KSMSystem? m_system;
     SfxManager? m_sfxManager;
@@ -43,11 +44,8 @@ public sealed class KSMMenu : Component, ISceneController
     /// <summary>Prize numbers that open the whack-a-mole and colouring buttons.</summary>
     public const int WackaMolePrize = 10, PaintPrize = 11;
 
-    /// <summary>
-    /// Whether a prize of the collection has been won. The prize collection is not part of this
-    /// build yet, so no prize counts as won and both activity buttons stay hidden.
-    /// </summary>
-    public static Func<int, bool> IsPrizeObtained { get; set; } = _ => false;
+    /// <summary>Whether a prize of the saved collection has been won.</summary>
+    public bool IsPrizeObtained(int prize) => m_persisters?.GetPersister<PrizePersister>()?.IsObtained(prize) == true;
 
     public void InitSceneController(ISceneStarter sceneStarter) { }
 
@@ -76,6 +74,7 @@ public sealed class KSMMenu : Component, ISceneController
         m_wackaMoleButton?.SetActive(IsPrizeObtained(WackaMolePrize));
         m_paintButton?.SetActive(IsPrizeObtained(PaintPrize));
         m_settingPanel?.SetActive(false);
+        m_comingSoon?.SetActive(false);
     }
 
     public void UpdateSceneController(float dt) => m_rateAnim?.UpdateRateUsAnim(dt);
@@ -96,6 +95,14 @@ public sealed class KSMMenu : Component, ISceneController
     public void ToScene(string sceneName)
     {
         if (m_leaving || string.IsNullOrEmpty(sceneName)) return;
+        // An activity whose scene is not in this build yet shows its "coming soon" picture.
+        var scenes = (Loop ?? GameLoop.Current)?.Scenes;
+        if (scenes != null && scenes.GetBuildIndex(sceneName) < 0)
+        {
+            Log.Info($"menu: scene {sceneName} is not in this build; showing coming soon");
+            ShowComingSoon(true);
+            return;
+        }
         m_leaving = true;
         m_sfxManager?.PlaySound("arcade", 1, 0.1f);
         m_system?.StopBGM(2f, true);
@@ -174,6 +181,12 @@ public sealed class KSMMenu : Component, ISceneController
 
     public void HideUI() { }
 
+    public void ShowComingSoon(bool isActive)
+    {
+        m_sfxManager?.PlaySound(isActive ? "popup" : "pop");
+        m_comingSoon?.SetActive(isActive);
+    }
+
     void SaveSupermarketData()
     {
         if (m_ksmmsPersister != null && m_persisters != null) m_ksmmsPersister.Save(m_persisters.Serializer);
@@ -211,14 +224,12 @@ public enum KSMMenuAction
     ShowSetting = 5,
     HideSetting = 6,
     HideUI = 7,
+    HideComingSoon = 8,
 }
 
-/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
-public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
+/// <summary>A button that squashes under the finger and springs back on release; the tap is the subclass's.</summary>
+public abstract class KSMPressButton : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
-    public KSMMenu? m_menu;
-    public KSMMenuAction m_action;
-    [SceneName] public string m_sceneName = "";
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;
@@ -231,8 +242,11 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
         if (!m_pressed) m_baseScale = Rect.LocalScale;
         m_pressed = true;
         Rect.LocalScale = m_baseScale * m_pressScale;
-        m_menu?.OnButtonPressed();
+        OnPressed();
     }
+
+    /// <summary>The finger has just come down on the button.</summary>
+    protected virtual void OnPressed() { }
 
     public void OnPointerUp(PointerEvent e)
     {
@@ -240,7 +254,19 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
         m_pressed = false;
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public abstract void OnPointerClick(PointerEvent e);
+}
+
+/// <summary>A menu button: squashes under the finger and calls its menu operation on a tap.</summary>
+public sealed class KSMMenuButton : KSMPressButton
+{
+    public KSMMenu? m_menu;
+    public KSMMenuAction m_action;
+    [SceneName] public string m_sceneName = "";
+
+    protected override void OnPressed() => m_menu?.OnButtonPressed();
+
+    public override void OnPointerClick(PointerEvent e)
     {
         if (m_menu == null) return;
         switch (m_action)
@@ -253,6 +279,7 @@ public sealed class KSMMenuButton : Component, IPointerClickReceiver, IPointerDo
             case KSMMenuAction.ShowSetting: m_menu.ShowSetting(true); break;
             case KSMMenuAction.HideSetting: m_menu.ShowSetting(false); break;
             case KSMMenuAction.HideUI: m_menu.HideUI(); break;
+            case KSMMenuAction.HideComingSoon: m_menu.ShowComingSoon(false); break;
         }
     }
 }
@@ -283,9 +310,17 @@ public sealed class RateUsAnim : Component
         PlayIdle();
     }
 
-    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", OnIdleDone);
+    // The callback and the pause timer are made once: the stars twinkle for as long as the menu shows.
+    OnCompleteCallback? m_onIdleDone;
+    readonly Timer m_pause = new(0.5f);
 
-    void OnIdleDone() => m_delayTimer = new Timer(0.5f);
+    void PlayIdle() => m_tweener?.PlayExistingTween("tw_idle", m_onIdleDone ??= OnIdleDone);
+
+    void OnIdleDone()
+    {
+        m_pause.Reset();
+        m_delayTimer = m_pause;
+    }
 
     public void UpdateRateUsAnim(float dt)
     {

@@ -92,6 +92,8 @@ public class KSMTemporaryData
     public Dictionary<string, List<Item>> m_itemList = new(StringComparer.Ordinal);
     public Dictionary<string, List<Item>> m_itemLastList = new(StringComparer.Ordinal);
     public int m_totalPrice;
+    /// <summary>Closed cart records of aisles left before they were done: they wait for the aisle's save.</summary>
+    public Dictionary<string, List<CartItemData>> m_pendingCartItems = new(StringComparer.Ordinal);
 
     public KSMTemporaryData() => ResetData();
 
@@ -101,6 +103,7 @@ public class KSMTemporaryData
         m_itemNumberCount = new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
         m_itemList = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
         m_itemLastList = new Dictionary<string, List<Item>>(StringComparer.Ordinal);
+        m_pendingCartItems = new Dictionary<string, List<CartItemData>>(StringComparer.Ordinal);
         m_totalPerItem = 0;
         m_totalPrice = 0;
         m_newGame = true;
@@ -259,6 +262,14 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
 
     public bool SetNewGame(bool isNewGame) => Trip.m_newGame = isNewGame;
     public bool GetNewGame() => Trip.m_newGame;
+
+    /// <summary>The aisle's closed but not yet stored cart records (shared: the recorder fills it in place).</summary>
+    public List<CartItemData> GetPendingCartItems(string aisleName)
+    {
+        var t = Trip;
+        if (!t.m_pendingCartItems.TryGetValue(aisleName, out var list)) t.m_pendingCartItems[aisleName] = list = new List<CartItemData>();
+        return list;
+    }
 
     /// <summary>Appends goods under an aisle; the first call for an aisle fixes whether it is list-only.</summary>
     public void AddCartItem(string m_aisleName, IEnumerable<CartItemData> cartItems, bool listOnly)

@@ -10,16 +10,17 @@ namespace Tarvolen.Audio;
 /// </summary>
 public sealed class CSound : Component
 {
-    /// <summary>A count-up timer for the start delay.</summary>
-    sealed class DelayTimer(float limit)
+    /// <summary>A count-up timer for the start delay; a value, so arming a player allocates nothing.</summary>
+    struct DelayTimer
     {
-        public readonly float Limit = limit;
+        public float Limit;
         public float Current;
-        public float Multiplier = 1f;
+        public float Multiplier;
     }
 
     public AudioSource? m_audioSource;
-    DelayTimer? m_delayTimer;
+    DelayTimer m_delayTimer;
+    bool m_isDelaying;
     int m_loopCount;
     float m_fadeSpeed = 1f;
     AudioFadeType m_fadeState = AudioFadeType.NONE;
@@ -44,7 +45,7 @@ public sealed class CSound : Component
 
     public AudioFadeType FadeState => m_fadeState;
     /// <summary>True while a start delay is still running.</summary>
-    public bool IsWaiting => m_delayTimer != null;
+    public bool IsWaiting => m_isDelaying;
 
     /// <summary>Arms the player with a clip; playback begins on a later update.</summary>
     public void PlaySound(AudioClip audioClip, int loopCount, bool isFadeInOnPlay, float delay = 0, float fadeSpeed = 1f,
@@ -56,7 +57,8 @@ public sealed class CSound : Component
         source.Stop();
         source.Clip = audioClip;
         source.Looping = false;
-        m_delayTimer = new DelayTimer(delay);
+        m_delayTimer = new DelayTimer { Limit = delay, Multiplier = 1f };
+        m_isDelaying = true;
         m_loopCount = loopCount;
         m_fadeSpeed = fadeSpeed;
         m_isFadeInOnPlay = isFadeInOnPlay;
@@ -72,11 +74,11 @@ public sealed class CSound : Component
     public void UpdateSound(float dt)
     {
         var source = Source;
-        if (m_delayTimer != null)
+        if (m_isDelaying)
         {
             m_delayTimer.Current += dt * m_delayTimer.Multiplier;
             if (m_delayTimer.Current <= m_delayTimer.Limit) return;
-            m_delayTimer = null;
+            m_isDelaying = false;
         }
 
         switch (m_fadeState)
@@ -144,7 +146,7 @@ public sealed class CSound : Component
         source.Volume = m_maxVolume;
         m_loopCount = 0;
         m_fadeState = AudioFadeType.NONE;
-        m_delayTimer = null;
+        m_isDelaying = false;
         m_onDoneFadeOutCallback = null;
         m_onStopCallback = null;
         Owner.SetActive(false);

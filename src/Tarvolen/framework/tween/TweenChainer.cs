@@ -20,7 +20,7 @@ public sealed class TweenChunk
     // A list without duplicates; removals during an update leave holes closed afterwards, so a
     // tween's callback may take tweens out of the chunk that is being advanced.
     readonly List<ITween?> m_tweens = new();
-    readonly OnCompleteCallback? m_callback;
+    OnCompleteCallback? m_callback;
     bool m_updating;
     int m_holes;
 
@@ -31,7 +31,25 @@ public sealed class TweenChunk
         m_callback = callback;
     }
 
+    internal TweenChunk() => IsPooled = true;
+
+    /// <summary>Made by a player for reuse (chunks made by others are never taken over).</summary>
+    internal bool IsPooled { get; }
+
     public int Count => m_tweens.Count - m_holes;
+
+    /// <summary>Empties a finished chunk for another play (chunks are kept by their player and reused).</summary>
+    internal void Reset(OnCompleteCallback? callback)
+    {
+        m_tweens.Clear();
+        m_holes = 0;
+        m_callback = callback;
+    }
+
+    internal void AddTween(ITween tween)
+    {
+        if (!m_tweens.Contains(tween)) m_tweens.Add(tween);
+    }
 
     public void Start()
     {
@@ -102,7 +120,19 @@ public sealed class TweenChunk
 public sealed class TweenPlayer
 {
     readonly List<TweenChunk> m_chunks = new();
+    readonly Stack<TweenChunk> m_free = new();
     readonly TweenerType m_type;
+
+    /// <summary>An empty chunk: one that finished earlier, or a new one.</summary>
+    internal TweenChunk Rent(OnCompleteCallback? callback)
+    {
+        var chunk = m_free.Count > 0 ? m_free.Pop() : new TweenChunk();
+        chunk.Reset(callback);
+        return chunk;
+    }
+
+    /// <summary>Takes back a chunk that was rented and never added.</summary>
+    internal void Return(TweenChunk chunk) => m_free.Push(chunk);
 
     public TweenPlayer(TweenerType type) => m_type = type;
 
@@ -176,6 +206,7 @@ public sealed class TweenPlayer
             else
             {
                 m_chunks.RemoveAt(at);
+                if (chunk.IsPooled) m_free.Push(chunk);
                 i = at;
             }
         }
@@ -232,7 +263,27 @@ public sealed class CTweenChainer
     /// <summary>Plays the given tweens as one chunk; they need not be registered.</summary>
     public void PlayOnly(IEnumerable<ITween> tweens, OnCompleteCallback? callback) => m_tweener.Add(new TweenChunk(tweens, callback));
 
-    public bool PlayExistingTween(string tweenId, OnCompleteCallback? callback = null) => PlayExistingTween(new[] { tweenId }, callback);
+    public bool PlayExistingTween(string tweenId, OnCompleteCallback? callback = null)
+    {
+        var chunk = m_tweener.Rent(callback);
+        for (int i = 0; i < m_tweens.Count; i++)
+        {
+            var t = m_tweens[i];
+            if (t.TweenId.IsEqual(tweenId) && !t.IsPlaying) chunk.AddTween(t);
+        }
+        return Start(chunk);
+    }
+
+    bool Start(TweenChunk chunk)
+    {
+        if (chunk.Count == 0)
+        {
+            m_tweener.Return(chunk);
+            return false;
+        }
+        m_tweener.Add(chunk);
+        return true;
+    }
 
     /// <summary>
     /// Plays, as one chunk, every registered tween whose id is among the ids and that is not
@@ -241,13 +292,14 @@ public sealed class CTweenChainer
     public bool PlayExistingTween(IReadOnlyList<string> tweenIds, OnCompleteCallback? callback)
     {
         if (tweenIds.Count == 0) return false;
-        var chosen = new List<ITween>();
-        foreach (var id in tweenIds)
-            foreach (var t in m_tweens)
-                if (t.TweenId.IsEqual(id) && !t.IsPlaying && !chosen.Contains(t)) chosen.Add(t);
-        if (chosen.Count == 0) return false;
-        m_tweener.Add(new TweenChunk(chosen, callback));
-        return true;
+        var chunk = m_tweener.Rent(callback);
+        for (int k = 0; k < tweenIds.Count; k++)
+            for (int i = 0; i < m_tweens.Count; i++)
+            {
+                var t = m_tweens[i];
+                if (t.TweenId.IsEqual(tweenIds[k]) && !t.IsPlaying) chunk.AddTween(t);
+            }
+        return Start(chunk);
     }
 
     public void PlayExistingAll(OnCompleteCallback? callback) => m_tweener.Add(new TweenChunk(m_tweens, callback));

@@ -57,6 +57,17 @@ public sealed class TweenLerpData
 
     TimeData Time => m_tweenData.m_timeData ??= new TimeData();
 
+    /// <summary>Whether this segment's arrays can take values of these lengths (for reuse on a replay).</summary>
+    internal bool Fits(int startLength, int endLength) => m_start.Length == startLength && m_end.Length == endLength && m_running.Length == startLength;
+
+    /// <summary>Points the segment at new values and timing, in its own arrays, and replays it.</summary>
+    internal void Reset(float[] start, TweenData tweenData)
+    {
+        Array.Copy(start, m_start, m_start.Length);
+        m_tweenData = tweenData;
+        Replay();
+    }
+
     public void Replay()
     {
         Array.Copy(m_start, m_running, m_start.Length);
@@ -116,7 +127,7 @@ public sealed class TweenLerper
 {
     readonly ITweenTargetData m_target;
     readonly TweenLerpData[] m_nodes;
-    readonly LoopData m_loopData;
+    LoopData m_loopData;
     int m_curLoop;
     int m_delta;
 
@@ -124,6 +135,15 @@ public sealed class TweenLerper
     {
         m_target = target;
         m_nodes = nodes;
+        m_loopData = loopData;
+        Replay();
+    }
+
+    internal bool Plays(ITweenTargetData target, TweenLerpData[] nodes) => ReferenceEquals(m_target, target) && ReferenceEquals(m_nodes, nodes);
+
+    /// <summary>Plays the same segments again with a loop (replays allocate nothing).</summary>
+    internal void Restart(LoopData loopData)
+    {
         m_loopData = loopData;
         Replay();
     }
@@ -198,6 +218,7 @@ public sealed class CTween<T> where T : ITweenTargetData, new()
     readonly ITweenTarget<T>? m_target;
     readonly T m_values = new();
     TweenLerper? m_lerper;
+    TweenLerper? m_lastLerper;
     bool m_isPaused;
 
     public string Id;
@@ -250,7 +271,9 @@ public sealed class CTween<T> where T : ITweenTargetData, new()
     {
         Stop();
         if (m_target == null) return;
-        m_lerper = new TweenLerper(m_values, lerpData, loopData);
+        if (m_lastLerper != null && m_lastLerper.Plays(m_values, lerpData)) m_lastLerper.Restart(loopData);
+        else m_lastLerper = new TweenLerper(m_values, lerpData, loopData);
+        m_lerper = m_lastLerper;
     }
 
     public void Play(TweenLerpData lerpData, LoopData loopData) => Play(new[] { lerpData }, loopData);
@@ -362,26 +385,46 @@ public abstract class CTweenBase<T> : ITween where T : ITweenTargetData, new()
         return this;
     }
 
-    /// <summary>Plays one segment per record, each starting where the one before it ends.</summary>
-    protected void PlayChain<TData>(TData[] data, Func<TData, TweenData> tweenOf, Func<TData, float[]> valueOf)
+    TweenLerpData[]? m_segments;
+
+    /// <summary>
+    /// Plays one segment per record, each starting where the one before it ends. The segments of
+    /// the last play are reused when the records have the same shape, so a tween that is played
+    /// again and again (an idle loop, a pulse) allocates nothing after its first play.
+    /// </summary>
+    protected void PlayChain<TData>(TData[] data, Func<TData, TweenData> tweenOf, int valueLength, Func<TData, int, float> valueAt)
     {
-        var segments = new TweenLerpData[data.Length];
         var start = m_tween.Values;
+        var segments = m_segments;
+        bool reuse = segments != null && segments.Length == data.Length;
+        if (!reuse) segments = new TweenLerpData[data.Length];
         for (int i = 0; i < data.Length; i++)
         {
             var tween = tweenOf(data[i]);
-            var end = EndOf(start, tween.m_tweenType, valueOf(data[i]));
-            segments[i] = new TweenLerpData((float[])start.Clone(), end, tween);
-            start = end;
+            if (reuse && segments![i].Fits(start.Length, valueLength))
+            {
+                var seg = segments[i];
+                FillEnd(seg.m_end, start, tween.m_tweenType, data[i], valueAt);
+                seg.Reset(start, tween);
+            }
+            else
+            {
+                var end = new float[valueLength];
+                FillEnd(end, start, tween.m_tweenType, data[i], valueAt);
+                segments![i] = new TweenLerpData((float[])start.Clone(), end, tween);
+            }
+            start = segments[i].m_end;
         }
-        m_tween.Play(segments, m_loop);
+        m_segments = segments;
+        m_tween.Play(segments!, m_loop);
     }
 
-    /// <summary>Segment end values: the record's value for To, start + value for By.</summary>
-    protected static float[] EndOf(float[] start, TweenType type, params float[] value)
+    static void FillEnd<TData>(float[] end, float[] start, TweenType type, TData d, Func<TData, int, float> valueAt)
     {
-        var end = new float[value.Length];
-        for (int i = 0; i < end.Length; i++) end[i] = type == TweenType.By ? start[i] + value[i] : value[i];
-        return end;
+        for (int i = 0; i < end.Length; i++)
+        {
+            float v = valueAt(d, i);
+            end[i] = type == TweenType.By && i < start.Length ? start[i] + v : v;
+        }
     }
 }

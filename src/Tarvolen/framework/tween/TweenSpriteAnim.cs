@@ -57,7 +57,7 @@ public sealed class TweenSpriteAnim : Component, ITween, ITweenTarget<TweenAnimD
 
     public TweenAnimData GetTargetData(TweenAnimData data)
     {
-        data.TargetData = new float[] { 0 };
+        data.Read(0f);
         return data;
     }
 

@@ -10,6 +10,35 @@ public abstract class ITweenTargetData
 {
     public float[] TargetData = Array.Empty<float>();
     public int CurIdx;
+
+    // Reads of the property land in a buffer of its own, kept between plays (a replay reads the
+    // start values again and must not allocate); it is never one of the segments' arrays.
+    float[] m_read = Array.Empty<float>();
+
+    float[] ReadBuffer(int n)
+    {
+        if (m_read.Length != n) m_read = new float[n];
+        TargetData = m_read;
+        return m_read;
+    }
+
+    public void Read(float a) => ReadBuffer(1)[0] = a;
+
+    public void Read(float a, float b)
+    {
+        var r = ReadBuffer(2);
+        r[0] = a;
+        r[1] = b;
+    }
+
+    public void Read(Platform.Color c)
+    {
+        var r = ReadBuffer(4);
+        r[0] = c.R;
+        r[1] = c.G;
+        r[2] = c.B;
+        r[3] = c.A;
+    }
 }
 
 // Markers that select the property a target drives.
@@ -33,23 +62,9 @@ public interface ITweenTarget<T> where T : ITweenTargetData
 /// <summary>The reads and writes shared by the targets.</summary>
 internal static class TargetValues
 {
-    public static float[] Pos(UiRect rt)
-    {
-        var p = rt.AnchoredPosition;
-        return new[] { p.X, p.Y };
-    }
-
     public static void SetPos(UiRect rt, float[] d) => rt.AnchoredPosition = new Vector2(d[0], d[1]);
 
-    public static float[] Rotation(UiRect rt) => new[] { rt.Rotation() };
-
     public static void SetRotation(UiRect rt, float[] d) => rt.WorldRotation = d[0];
-
-    public static float[] Scale(UiRect rt)
-    {
-        var s = rt.LocalScale;
-        return new[] { s.X, s.Y };
-    }
 
     public static void SetScale(UiRect rt, float[] d) => rt.SetScale(new Vector2(d[0], d[1]));
 
@@ -71,15 +86,15 @@ public sealed class TargetImage : ITweenTarget<TweenMoveData>, ITweenTarget<Twee
 
     public TargetImage(UiImage image) => m_image = image;
 
-    public TweenMoveData GetTargetData(TweenMoveData data) { data.TargetData = TargetValues.Pos(m_image.Rect); return data; }
+    public TweenMoveData GetTargetData(TweenMoveData data) { data.Read(m_image.Rect.AnchoredPosition.X, m_image.Rect.AnchoredPosition.Y); return data; }
     public void SetTargetData(TweenMoveData data) => TargetValues.SetPos(m_image.Rect, data.TargetData);
-    public TweenRotationData GetTargetData(TweenRotationData data) { data.TargetData = TargetValues.Rotation(m_image.Rect); return data; }
+    public TweenRotationData GetTargetData(TweenRotationData data) { data.Read(m_image.Rect.Rotation()); return data; }
     public void SetTargetData(TweenRotationData data) => TargetValues.SetRotation(m_image.Rect, data.TargetData);
-    public TweenScaleData GetTargetData(TweenScaleData data) { data.TargetData = TargetValues.Scale(m_image.Rect); return data; }
+    public TweenScaleData GetTargetData(TweenScaleData data) { data.Read(m_image.Rect.LocalScale.X, m_image.Rect.LocalScale.Y); return data; }
     public void SetTargetData(TweenScaleData data) => TargetValues.SetScale(m_image.Rect, data.TargetData);
-    public TweenFadeData GetTargetData(TweenFadeData data) { data.TargetData = new[] { m_image.Color.A }; return data; }
+    public TweenFadeData GetTargetData(TweenFadeData data) { data.Read(m_image.Color.A); return data; }
     public void SetTargetData(TweenFadeData data) => m_image.Color = m_image.Color.WithAlpha(data.TargetData[0]);
-    public TweenColorData GetTargetData(TweenColorData data) { data.TargetData = m_image.Color.ToFloats(); return data; }
+    public TweenColorData GetTargetData(TweenColorData data) { data.Read(m_image.Color); return data; }
     public void SetTargetData(TweenColorData data) => m_image.Color = TargetValues.WithFloats(m_image.Color, data.TargetData);
 }
 
@@ -90,11 +105,11 @@ public sealed class TargetUiRect : ITweenTarget<TweenMoveData>, ITweenTarget<Twe
 
     public TargetUiRect(SceneObject go) => m_rect = go.Rect;
 
-    public TweenMoveData GetTargetData(TweenMoveData data) { data.TargetData = TargetValues.Pos(m_rect); return data; }
+    public TweenMoveData GetTargetData(TweenMoveData data) { data.Read(m_rect.AnchoredPosition.X, m_rect.AnchoredPosition.Y); return data; }
     public void SetTargetData(TweenMoveData data) => TargetValues.SetPos(m_rect, data.TargetData);
-    public TweenRotationData GetTargetData(TweenRotationData data) { data.TargetData = TargetValues.Rotation(m_rect); return data; }
+    public TweenRotationData GetTargetData(TweenRotationData data) { data.Read(m_rect.Rotation()); return data; }
     public void SetTargetData(TweenRotationData data) => TargetValues.SetRotation(m_rect, data.TargetData);
-    public TweenScaleData GetTargetData(TweenScaleData data) { data.TargetData = TargetValues.Scale(m_rect); return data; }
+    public TweenScaleData GetTargetData(TweenScaleData data) { data.Read(m_rect.LocalScale.X, m_rect.LocalScale.Y); return data; }
     public void SetTargetData(TweenScaleData data) => TargetValues.SetScale(m_rect, data.TargetData);
 }
 
@@ -108,7 +123,7 @@ public sealed class TargetTransform : ITweenTarget<TweenMoveData>
     public TweenMoveData GetTargetData(TweenMoveData data)
     {
         var p = m_rect.WorldPosition;
-        data.TargetData = new[] { p.X, p.Y };
+        data.Read(p.X, p.Y);
         return data;
     }
 
@@ -122,7 +137,7 @@ public sealed class TargetUiGroup : ITweenTarget<TweenFadeData>
 
     public TargetUiGroup(SceneObject go) => m_group = go.GetComponent<AlphaGroup>() ?? go.AddComponent<AlphaGroup>();
 
-    public TweenFadeData GetTargetData(TweenFadeData data) { data.TargetData = new[] { m_group.Alpha }; return data; }
+    public TweenFadeData GetTargetData(TweenFadeData data) { data.Read(m_group.Alpha); return data; }
 
     public void SetTargetData(TweenFadeData data)
     {
@@ -156,9 +171,9 @@ public sealed class TargetText : ITweenTarget<TweenNumberData>, ITweenTarget<Twe
         m_text.Text = m_shownText;
     }
 
-    public TweenColorData GetTargetData(TweenColorData data) { data.TargetData = m_text.Color.ToFloats(); return data; }
+    public TweenColorData GetTargetData(TweenColorData data) { data.Read(m_text.Color); return data; }
     public void SetTargetData(TweenColorData data) => m_text.Color = TargetValues.WithFloats(m_text.Color, data.TargetData);
-    public TweenFadeData GetTargetData(TweenFadeData data) { data.TargetData = new[] { m_text.Color.A }; return data; }
+    public TweenFadeData GetTargetData(TweenFadeData data) { data.Read(m_text.Color.A); return data; }
     public void SetTargetData(TweenFadeData data) => m_text.Color = m_text.Color.WithAlpha(data.TargetData[0]);
 }
 

@@ -30,7 +30,7 @@ public sealed class CTweenMove : CTweenBase<TweenMoveData>
     public override void Play()
     {
         if (!m_tween.HasTarget) return;
-        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_pos.X, d.m_pos.Y });
+        PlayChain(m_data, static d => d.m_tween, 2, static (d, i) => i == 0 ? d.m_pos.X : d.m_pos.Y);
     }
 }
 
@@ -58,7 +58,7 @@ public sealed class CTweenScale : CTweenBase<TweenScaleData>
     public override void Play()
     {
         if (!m_tween.HasTarget) return;
-        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_scale.X, d.m_scale.Y });
+        PlayChain(m_data, static d => d.m_tween, 2, static (d, i) => i == 0 ? d.m_scale.X : d.m_scale.Y);
     }
 }
 
@@ -134,7 +134,7 @@ public sealed class CTweenFade : CTweenBase<TweenFadeData>
         if (!m_tween.HasTarget) return;
         if (m_shouldFlipOnStart && m_data.Length > 0)
             m_tween.Values = new[] { m_data[^1].m_alpha >= 1f ? 0f : 1f };
-        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_alpha });
+        PlayChain(m_data, static d => d.m_tween, 1, static (d, _) => d.m_alpha);
     }
 }
 
@@ -154,7 +154,7 @@ public sealed class CTweenColor : CTweenBase<TweenColorData>
     public override void Play()
     {
         if (!m_tween.HasTarget) return;
-        PlayChain(m_data, d => d.m_tween, d => new[] { d.m_color.R, d.m_color.G, d.m_color.B, d.m_color.A });
+        PlayChain(m_data, static d => d.m_tween, 4, static (d, i) => i switch { 0 => d.m_color.R, 1 => d.m_color.G, 2 => d.m_color.B, _ => d.m_color.A });
     }
 }
 

@@ -620,8 +620,9 @@ public class PtdSpread : PtdParticle
         if (m_controller == null) return;
         float t = m_speedXRange.Draw(m_rand) / 100f;
         m_tweens.Clear();
-        m_tweenMove = new CTweenMove("spread", Owner, new Vector2(m_targetX, m_targetY), t, Easing.Linear, TargetType.UiRect);
-        m_tweenMove.SetCompleteCallback(OnHide);
+        bool made = m_tweenMove == null;
+        m_tweenMove = ParticleTweens.MoveTo(m_tweenMove, "spread", Owner, new Vector2(m_targetX, m_targetY), t);
+        if (made) m_tweenMove.SetCompleteCallback(OnHide);
         m_tweenMove.Play();
         m_tweens.Add(m_tweenMove);
     }
@@ -676,9 +677,11 @@ public class PtdTwinkle : PtdParticle
 public class PtdFireFlies : PtdParticle
 {
     CTweenMove? m_tweenMove;
-    CTweenFade? m_tweenFade;
+    CTweenFade? m_tweenFade, m_glowFade, m_hideFade;
     int m_targetX, m_targetY;
     Timer? m_fadehideTimer, m_fadeStateTimer;
+    // The timers and fades are made once and re-armed, so a firefly's life allocates nothing.
+    readonly Timer m_fadehideStore = new(0f), m_fadeStateStore = new(0f);
     bool m_isBright;
     readonly List<ITween> m_tweens = new();
 
@@ -707,11 +710,11 @@ public class PtdFireFlies : PtdParticle
     {
         if (m_controller == null) return;
         float t = m_speedXRange.Draw(m_rand) / 100f;
-        m_fadehideTimer = new Timer(t - 8f);
+        m_fadehideTimer = ParticleTweens.Arm(m_fadehideStore, t - 8f);
         m_fadeStateTimer = null;
         m_tweenFade = null;
         m_tweens.Clear();
-        m_tweenMove = new CTweenMove("firefly", Owner, new Vector2(m_targetX, m_targetY), t, Easing.Linear, TargetType.UiRect);
+        m_tweenMove = ParticleTweens.MoveTo(m_tweenMove, "firefly", Owner, new Vector2(m_targetX, m_targetY), t);
         m_tweenMove.Play();
         m_tweens.Add(m_tweenMove);
     }
@@ -720,7 +723,7 @@ public class PtdFireFlies : PtdParticle
     {
         base.OnShow();
         m_isBright = true;
-        m_fadeStateTimer = new Timer(Draw(1, 3));
+        m_fadeStateTimer = ParticleTweens.Arm(m_fadeStateStore, Draw(1, 3));
     }
 
     protected override void UpdateMove(float dt)
@@ -736,12 +739,17 @@ public class PtdFireFlies : PtdParticle
             m_isBright = !m_isBright;
             float a = (wasBright ? Draw(0, 2) : Draw(5, 8)) * 0.1f;
             float b = Draw(10, 21) * 0.1f;
-            m_tweenFade = new CTweenFade(Owner, a, b, TargetType.Image, false);
-            m_tweenFade.SetCompleteCallback(() =>
+            if (m_glowFade == null)
             {
-                m_fadeStateTimer = new Timer(Draw(2, 4));
-                m_tweenFade = null;
-            });
+                m_glowFade = new CTweenFade(Owner, a, b, TargetType.Image, false);
+                m_glowFade.SetCompleteCallback(() =>
+                {
+                    m_fadeStateTimer = ParticleTweens.Arm(m_fadeStateStore, Draw(2, 4));
+                    m_tweenFade = null;
+                });
+            }
+            else ParticleTweens.FadeTo(m_glowFade, a, b);
+            m_tweenFade = m_glowFade;
             m_tweenFade.Play();
         }
 
@@ -750,12 +758,16 @@ public class PtdFireFlies : PtdParticle
             m_fadehideTimer = null;
             m_tweenFade?.Stop();
             m_fadeStateTimer = null;
-            m_tweenFade = new CTweenFade(Owner, 0f, 0.5f, TargetType.Image, false);
-            m_tweenFade.SetCompleteCallback(() =>
+            if (m_hideFade == null)
             {
-                m_tweenFade = null;
-                OnHide();
-            });
+                m_hideFade = new CTweenFade(Owner, 0f, 0.5f, TargetType.Image, false);
+                m_hideFade.SetCompleteCallback(() =>
+                {
+                    m_tweenFade = null;
+                    OnHide();
+                });
+            }
+            m_tweenFade = m_hideFade;
             m_tweenFade.Play();
         }
     }
@@ -1028,5 +1040,36 @@ public class PtdCircularParticle : Component
         Owner.SetActive(false);
         if (m_image != null) m_image.Color = m_image.Color.WithAlpha(0);
         foreach (var s in m_shadows) ResetShadow(s);
+    }
+}
+
+/// <summary>Re-aims the tweens and timers a particle keeps for its whole life.</summary>
+internal static class ParticleTweens
+{
+    /// <summary>A linear move to <paramref name="target"/> in <paramref name="seconds"/>: the given tween re-aimed, or a new one.</summary>
+    public static CTweenMove MoveTo(CTweenMove? tween, string id, SceneObject owner, Vector2 target, float seconds)
+    {
+        if (tween == null || tween.m_data.Length != 1)
+            return new CTweenMove(id, owner, target, seconds, Easing.Linear, TargetType.UiRect);
+        var d = tween.m_data[0];
+        d.m_pos = target;
+        d.m_tween.m_timeData ??= new TimeData();
+        d.m_tween.m_timeData.m_duration = new RangeData(seconds);
+        return tween;
+    }
+
+    public static void FadeTo(CTweenFade tween, float alpha, float seconds)
+    {
+        var d = tween.m_data[0];
+        d.m_alpha = alpha;
+        d.m_tween.m_timeData ??= new TimeData();
+        d.m_tween.m_timeData.m_duration = new RangeData(seconds);
+    }
+
+    public static Timer Arm(Timer timer, float max)
+    {
+        timer.Max = max;
+        timer.Reset();
+        return timer;
     }
 }

@@ -338,7 +338,8 @@ public sealed class ContentLint
             foreach (var sub in store.ListFolders(f)) folders.Enqueue(sub);
         }
         var named = new HashSet<string>(StringComparer.Ordinal);
-        var quoted = new Regex("\"([^\"\\\\]{1,200})\"");
+        // Quoted strings of JSON and C#, escapes included, so a \" inside a text does not shift the pairs.
+        var quoted = new Regex("\"((?:[^\"\\\\\n]|\\\\.)*)\"");
         foreach (var text in ContentTexts().Concat(codeFolders.SelectMany(CodeTexts)))
             foreach (Match m in quoted.Matches(text)) named.Add(m.Groups[1].Value.Trim('/'));
         return art.Distinct().Where(a => !named.Contains(a) && !named.Contains(Folder(a)))

@@ -25,6 +25,14 @@ namespace Kelumi.Tests.Content.Lint
         }
 
         [Fact]
+        public void A_picture_nothing_names_is_reported_and_one_named_only_in_a_template_override_is_not()
+        {
+            var unused = new ContentLint(Fixtures, new[] { "Menu", "Lobby" }).UnusedArt(new[] { Repo.Path("src") });
+            Assert.Contains("lint/unused_picture", unused);
+            Assert.DoesNotContain("common/btn_home", unused);
+        }
+
+        [Fact]
         public void Two_types_with_one_simple_name_are_found()
         {
             var game = typeof(Kelumi.Supermarket.KSMSystem).Assembly.GetTypes()

@@ -226,12 +226,6 @@ public sealed class SweetController : KSMComponent, IUpdateableComponent
         m_sweetFadeScreen?.Show();
         PlaySound("laundrybag");
     }
-
-    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
-    {
-        base.OnReceiveEvent(ev, scope);
-        return false;
-    }
 }
 
 /// <summary>Builds the boxes of the aisle's sweets from its item database, each in its place.</summary>
