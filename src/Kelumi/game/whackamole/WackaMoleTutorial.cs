@@ -33,7 +33,10 @@ public sealed class WackaMoleTutorial : Component
         PlayHand();
     }
 
-    void PlayHand() => m_tweenerHand?.PlayExistingTween(m_handTween, OnHandDone);
+    // Made once: the hand taps again and again while the tutorial shows.
+    Tarvolen.Tween.OnCompleteCallback? m_onHandDone;
+
+    void PlayHand() => m_tweenerHand?.PlayExistingTween(m_handTween, m_onHandDone ??= OnHandDone);
 
     void OnHandDone()
     {
