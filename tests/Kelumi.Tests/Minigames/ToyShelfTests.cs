@@ -105,6 +105,14 @@ public sealed class ToyShelfTests : IDisposable
         foreach (var name in wrong)
         {
             var toy = Toy(name);
+            // The finger landing on it lifts it at once, in front of the heap.
+            game.Host.TouchDown(GrabPoint(toy));
+            game.Host.Step();
+            Assert.Same(toy, toy.Parent!.Children[^1]);
+            Assert.True(toy.Rect.LocalScale.X > 1.05f);
+            game.Host.TouchUp(HeadlessHost.CentreOf(toy));
+            game.Host.Step();
+            Assert.Equal(1f, toy.Rect.LocalScale.X);
             var moved = DragBy(toy, new Vector2(0, 60));
             Assert.True(Vector2.Distance(moved, new Vector2(0, 60)) < 1f, $"{name} moved by {moved}");
             Assert.Same(toy, toy.Parent!.Children[^1]);

@@ -19,6 +19,8 @@ public sealed class ToyDragDropController : PtdComponentActive, IPointerDownRece
 
     /// <summary>Pointer position minus toy position when the finger went down.</summary>
     public Vector2 difference;
+    /// <summary>A held toy is drawn this much larger, so the finger that lands on it sees it picked up.</summary>
+    public float heldScale = 1.1f;
 
     bool held;
 
@@ -27,6 +29,7 @@ public sealed class ToyDragDropController : PtdComponentActive, IPointerDownRece
         if (!Enabled) return;
         held = true;
         difference = e.Position - Rect.WorldPosition;
+        Rect.LocalScale = new Vector2(heldScale, heldScale);
         ToyOnBeginDrag?.Invoke(Host);
     }
 
@@ -46,6 +49,7 @@ public sealed class ToyDragDropController : PtdComponentActive, IPointerDownRece
     {
         if (!held) return;
         held = false;
+        Rect.LocalScale = Vector2.One;
         var body = Host.GetComponent<PhysicsBody>();
         if (body != null) body.Simulated = true;
         ToyOnEndDrag?.Invoke(Host);
