@@ -101,7 +101,8 @@ public sealed class ToyShelfTests : IDisposable
         Assert.Equal(Toys, Heap.AllToys.Select(t => t.Name).OrderBy(n => Array.IndexOf(Toys, n)));
 
         // Two wrong toys: each goes to the front when picked up, stays where it is dropped and can be moved again.
-        var wrong = Toys.Where(t => t != wanted).OrderBy(t => (t.GetHashCode() ^ seed) & 0xffff).Take(2).ToList();
+        var pick = new Random(seed);
+        var wrong = Toys.Where(t => t != wanted).OrderBy(_ => pick.Next()).Take(2).ToList();
         foreach (var name in wrong)
         {
             var toy = Toy(name);
