@@ -13,7 +13,7 @@ namespace Kelumi.Minigames.Fish;
 /// catching area and closes on them when let go. Its back picture takes the finger; the front
 /// part is drawn over what it holds.
 /// </summary>
-public sealed class FishNetController : Component, IPointerDownReceiver, IBeginDragReceiver, IDragReceiver, IPointerUpReceiver, ITriggerHandler
+public sealed class FishNetController : Component, IPointerDownReceiver, IDragReceiver, IPointerUpReceiver, ITriggerHandler
 {
     public SceneObject? frontObject;
     public UiImage? backImage;
@@ -66,6 +66,8 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IBeginD
         // A catch taken while the net fades back in would be emptied by the reset that ends the recovery.
         if (fishesInArea.Count > 0 && !hold || broken || recovering) return;
         hold = true;
+        // The splash answers the finger as it lands, drag or not.
+        controller?.PlaySound("splash");
         Rect.WorldPosition = e.Position;
         FollowFront();
         CollectInMouth();
@@ -88,11 +90,6 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IBeginD
             var b = box.Bounds;
             if (b.X <= m.X + m.Width && m.X <= b.X + b.Width && b.Y <= m.Y + m.Height && m.Y <= b.Y + b.Height) fishesInArea.Add(fish.Owner);
         }
-    }
-
-    public void OnBeginDrag(PointerEvent e)
-    {
-        if (hold) controller?.PlaySound("splash");
     }
 
     public void OnDrag(PointerEvent e)
