@@ -33,6 +33,9 @@ public static class Program
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
+        // While the window opens: fonts are looked up and the first scene's pictures parsed.
+        DesktopHost.Prepare();
+        var warm = StartupWarmUp.Begin(content, options.Scene, MathF.Min(options.Width / 1920f, options.Height / 1080f));
         // Sounds render on worker threads while the window opens; a clip asked for early renders at once.
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var scenes = GameScenes.Create(content, loop);
@@ -54,6 +57,7 @@ public static class Program
 
         using (host)
         {
+            warm.Wait();
             var first = options.Scene ?? scenes.FirstScene;
             if (!loop.Scenes.LoadNow(first) && first != scenes.FirstScene && !loop.Scenes.LoadNow(scenes.FirstScene))
             {
@@ -86,7 +90,7 @@ public static class Program
         host.RunFrame();
         if (shot == null)
         {
-            Log.Error("smoke run: no frame was captured");
+            Log.Error($"smoke run: no frame was captured (the window asked to close after {host.Frames} frames)");
             return 5;
         }
         var path = Path.GetFullPath(screenshot);
@@ -102,6 +106,65 @@ public static class Program
         }
         Log.Info($"smoke run: {host.Frames} frames, screenshot {shot.Width}x{shot.Height} written to {path}");
         return 0;
+    }
+}
+
+/// <summary>
+/// Parses the first scene's pictures on a worker thread while the window opens: the first SVG parse
+/// of a process pays for loading and compiling the vector machinery, which would otherwise stall
+/// the first frame. The sprites land in the content store's cache, so the scene finds them ready.
+/// </summary>
+public static class StartupWarmUp
+{
+    static readonly System.Text.RegularExpressions.Regex SpriteField = new("\"Sprite\"\\s*:\\s*\"([^\"]+)\"");
+    static readonly System.Text.RegularExpressions.Regex TemplateField = new("\"template\"\\s*:\\s*\"([^\"]+)\"");
+    static readonly System.Text.RegularExpressions.Regex SystemTemplates = new("\"m_systemTemplates\"\\s*:\\s*\\[([^\\]]*)\\]");
+    static readonly System.Text.RegularExpressions.Regex Quoted = new("\"([^\"]+)\"");
+
+    /// <param name="scale">The canvas scale the window will likely have: pictures are rasterised at it ahead of the first frame.</param>
+    public static Task Begin(ContentStore? content, string? scene, float scale)
+    {
+        if (content == null) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var first = scene ?? FirstSceneName(content);
+                if (first == null) return;
+                var names = new SortedSet<string>(StringComparer.Ordinal);
+                Collect(content, "scenes/" + first + ".json", names, new HashSet<string>(), 0);
+                foreach (var name in names)
+                    if (content.LoadSprite(name) is VectorSprite v && scale > 0) v.GetPixels(scale);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Info($"start-up: the first scene's pictures were not read ahead ({e.Message})");
+            }
+        });
+    }
+
+    static string? FirstSceneName(ContentStore content)
+    {
+        var build = content.ReadText("build.json");
+        if (build == null) return null;
+        using var doc = System.Text.Json.JsonDocument.Parse(build, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.TryGetProperty("firstScene", out var f) && f.ValueKind == System.Text.Json.JsonValueKind.String) return f.GetString();
+        if (doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array && list.GetArrayLength() > 0) return list[0].GetString();
+        return null;
+    }
+
+    /// <summary>The sprite names a file and the templates it places (a few levels deep) use.</summary>
+    static void Collect(ContentStore content, string path, SortedSet<string> names, HashSet<string> seen, int depth)
+    {
+        if (depth > 4 || !seen.Add(path)) return;
+        var text = content.ReadText(path);
+        if (text == null) return;
+        foreach (System.Text.RegularExpressions.Match m in SpriteField.Matches(text)) names.Add(m.Groups[1].Value);
+        foreach (System.Text.RegularExpressions.Match m in TemplateField.Matches(text))
+            Collect(content, "templates/" + m.Groups[1].Value + ".json", names, seen, depth + 1);
+        foreach (System.Text.RegularExpressions.Match list in SystemTemplates.Matches(text))
+            foreach (System.Text.RegularExpressions.Match m in Quoted.Matches(list.Groups[1].Value))
+                Collect(content, "templates/" + m.Groups[1].Value + ".json", names, seen, depth + 1);
     }
 }
 

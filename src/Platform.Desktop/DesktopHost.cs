@@ -47,6 +47,9 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
     double lastFailureLogged = double.NegativeInfinity;
     int failureRepeats;
 
+    /// <summary>Work a host can start before its window opens (font lookup), so that opening is shorter.</summary>
+    public static void Prepare() => FontLibrary.StartLookup();
+
     public DesktopHost(GameLoop loop, DesktopOptions options)
     {
         Loop = loop;
@@ -163,6 +166,8 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         DrawPinchFinger();
         ServeCaptures();
         Raylib.EndDrawing(); // swaps and polls events
+        if (Frames == 0)
+            Log.Info($"start-up: first frame shown {(DateTime.UtcNow - DataFiles.ProcessStartUtc()).TotalMilliseconds:0} ms after the process started");
         input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         try { Audio.Update(dt); }
         catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }

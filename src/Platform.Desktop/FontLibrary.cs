@@ -63,10 +63,19 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public int MaxLoaded { get; set; } = 10;
 
+    // Asking fontconfig takes a few child processes; a host starts that early, while the window opens.
+    static Task<(string? regular, string? bold)>? s_lookup;
+
+    /// <summary>Starts looking up the font files in the background (the first library then waits for it).</summary>
+    public static void StartLookup() => s_lookup ??= Task.Run(LookUp);
+
+    static (string?, string?) LookUp() => (FindFile("regular"), FindFile("bold"));
+
     public FontLibrary()
     {
-        files[(int)FontWeight.Regular] = FindFile("regular");
-        files[(int)FontWeight.Bold] = FindFile("bold") ?? files[(int)FontWeight.Regular];
+        var (regular, bold) = (s_lookup ?? Task.FromResult(LookUp())).GetAwaiter().GetResult();
+        files[(int)FontWeight.Regular] = regular;
+        files[(int)FontWeight.Bold] = bold ?? regular;
         if (files[(int)FontWeight.Bold] == null) Log.Warning("no font found through fontconfig; using the built-in font");
         else Log.Info($"fonts: {files[(int)FontWeight.Bold]} (bold), {files[(int)FontWeight.Regular]} (regular)");
     }

@@ -292,19 +292,21 @@ internal sealed unsafe class TextureCache : IDisposable
 
     internal static void PremultiplyInto(ReadOnlySpan<byte> src, Span<byte> dst)
     {
-        for (int i = 0; i < src.Length; i += 4)
+        // Whole pixels at a time: painted canvases are mostly empty or opaque, which copy as they are.
+        var s = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src[..(src.Length & ~3)]);
+        var d = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst);
+        for (int i = 0; i < s.Length; i++)
         {
-            int a = src[i + 3];
-            if (a == 255)
-            {
-                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
-            }
+            uint p = s[i];
+            uint a = p >> 24;
+            if (a == 255) d[i] = p;
+            else if (a == 0) d[i] = 0;
             else
             {
-                dst[i] = (byte)((src[i] * a + 127) / 255);
-                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                dst[i + 3] = (byte)a;
+                uint r = ((p & 0xFF) * a + 127) / 255;
+                uint g = (((p >> 8) & 0xFF) * a + 127) / 255;
+                uint b = (((p >> 16) & 0xFF) * a + 127) / 255;
+                d[i] = r | g << 8 | b << 16 | a << 24;
             }
         }
     }

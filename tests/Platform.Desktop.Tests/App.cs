@@ -19,11 +19,18 @@ internal static class App
 
     public sealed record Result(int ExitCode, string Output);
 
-    /// <summary>xvfb-run COMMAND..., with a time limit; the output holds stdout and stderr.</summary>
+    const string ExitMark = "[command exit code ";
+
+    /// <summary>
+    /// xvfb-run COMMAND..., with a time limit; the output holds stdout and stderr. The exit code is
+    /// the command's own: xvfb-run replaces it with its own when its clean-up fails (seen on a busy
+    /// machine sharing /tmp), which says nothing about the game.
+    /// </summary>
     public static Result XvfbRun(IEnumerable<string> command, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", Screen }.Concat(command)) psi.ArgumentList.Add(a);
+        var wrapped = new[] { "sh", "-c", $"\"$@\"; echo \"{ExitMark}$?]\"", "sh" }.Concat(command);
+        foreach (var a in new[] { "-a", "-s", Screen }.Concat(wrapped)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -32,7 +39,16 @@ internal static class App
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the game did not finish within {timeoutSeconds} s:\n{stdout.Result}\n{stderr.Result}");
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        var output = stdout.Result;
+        int exit = p.ExitCode;
+        int at = output.LastIndexOf(ExitMark, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            int end = output.IndexOf(']', at);
+            if (end > at && int.TryParse(output.AsSpan(at + ExitMark.Length, end - at - ExitMark.Length), out var own)) exit = own;
+            output = output.Remove(at, (end < 0 ? output.Length : end + 1) - at).TrimEnd('\n');
+        }
+        return new Result(exit, output + stderr.Result);
     }
 
     public static Result Game(params string[] args) => XvfbRun(new[] { Dotnet, Dll }.Concat(args));

@@ -28,7 +28,7 @@ public class HostileOptionsTests
     {
         var dir = App.TempFolder();
         var r = App.Game("--data", Path.Combine(dir, "data"), "--smoke", "2", "--screenshot", UnderAFile("shot.png"), "--log-stdout");
-        Assert.Equal(6, r.ExitCode);
+        Assert.True(r.ExitCode == 6, $"exit code {r.ExitCode}:\n{r.Output}");
         Assert.Contains("screenshot could not be written", r.Output);
         Assert.DoesNotContain("Unhandled exception", r.Output);
     }

@@ -57,7 +57,7 @@ public sealed class SoakTests
             {
                 fingers.Act();
                 visited.Add(host.Loop.Scenes.ActiveSceneName);
-                Assert.True(!log.Messages(LogLevel.Error).Any(), Report(scene, done, visited, log));
+                if (log.Messages(LogLevel.Error).Any()) Assert.Fail(Report(scene, done, visited, log));
                 if ((done + 1) % checkpoint == 0)
                 {
                     memory.Add(ManagedBytes());

@@ -14,11 +14,23 @@ public sealed class MenuPrizeTests : IDisposable
 
     PrizePersister Prizes => game.Scenes.System<GamePersisters>()!.GetPersister<PrizePersister>()!;
 
-    /// <summary>Prize 10 opens whack-a-mole, prize 11 colouring; a scene not (yet) in the build shows a coming-soon picture.</summary>
+    [Theory]
+    [InlineData(10, "Canvas/WackaMoleButton", "WackaMole")]
+    [InlineData(11, "Canvas/PaintButton", "paint")]
+    public void A_won_activity_prize_opens_its_scene(int prize, string button, string scene)
+    {
+        game.Start("Menu");
+        Prizes.SetObtain(prize);
+        game.Start("Menu");
+        Assert.True(game.Find(button).ActiveSelf);
+        game.Host.Tap(button);
+        game.WaitForScene(scene);
+    }
+
     [Theory]
     [InlineData(10, "Canvas/WackaMoleButton", "Canvas/PaintButton", "WackaMole")]
     [InlineData(11, "Canvas/PaintButton", "Canvas/WackaMoleButton", "paint")]
-    public void A_won_activity_prize_shows_its_button_which_leads_to_its_scene_or_a_coming_soon_picture(int prize, string shown, string hidden, string scene)
+    public void A_won_activity_prize_shows_its_button_and_a_missing_scene_shows_coming_soon(int prize, string shown, string hidden, string scene)
     {
         game.Start("Menu");
         Prizes.SetObtain(prize);
@@ -26,16 +38,14 @@ public sealed class MenuPrizeTests : IDisposable
         Assert.True(game.Find(shown).ActiveSelf);
         Assert.False(game.Find(hidden).ActiveSelf);
 
+        // A build without the activity's scene.
+        var scenes = game.Host.Loop.Scenes;
+        scenes.SetBuildList(scenes.BuildList.Where(s => s != scene).ToList());
         var soon = game.Find("Canvas/ComingSoon");
         Assert.False(soon.ActiveSelf);
         game.Host.Tap(shown);
         game.Host.Step();
-        if (game.Host.Loop.Scenes.GetBuildIndex(scene) >= 0)
-        {
-            game.WaitForScene(scene);
-            return;
-        }
-        // The activity is not in this build: the child stays in the menu with the picture.
+        // The activity's scene is not in this build list, so the child stays in the menu with the picture.
         Assert.True(soon.ActiveSelf);
         Assert.Equal("Menu", game.Host.Loop.Scenes.ActiveSceneName);
         Assert.Null(game.Host.Loop.Scenes.PendingScene);

@@ -192,7 +192,9 @@ public sealed class AdsTests
         var listener = new Listener();
         rewards.Show(listener);
         Assert.Contains("show reward-1", net.Calls);
-        Task.Run(() => net.EarnLater!()).Wait(); // the network's own thread
+        var network = new Thread(() => net.EarnLater!()); // the network's own thread
+        network.Start();
+        network.Join();
         Assert.Equal(0, listener.Rewards);
         main.Drain(); // the next frame hands it over
         rewards.UpdateAdManager(0.05f);

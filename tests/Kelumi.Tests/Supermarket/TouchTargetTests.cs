@@ -15,12 +15,26 @@ public sealed class TouchTargetTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static (Vector2 size, float bottom) OnScreen(SceneObject o)
+    static (Vector2 min, Vector2 max) ScreenBox(SceneObject o)
     {
         var r = o.Rect.LocalRect;
         var a = o.Rect.LocalToScreen(new Vector2(r.X, r.Y));
         var b = o.Rect.LocalToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
-        return (Vector2.Abs(b - a), MathF.Min(a.Y, b.Y));
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>The part of the object that takes touches: its rectangle cut by every masking parent.</summary>
+    static (Vector2 size, float bottom) OnScreen(SceneObject o)
+    {
+        var (min, max) = ScreenBox(o);
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Platform.UI.RectMask>() == null) continue;
+            var (pmin, pmax) = ScreenBox(p);
+            min = Vector2.Max(min, pmin);
+            max = Vector2.Min(max, pmax);
+        }
+        return (Vector2.Max(Vector2.Zero, max - min), min.Y);
     }
 
     [Theory]
@@ -50,6 +64,7 @@ public sealed class TouchTargetTests : IDisposable
             {
                 count++;
                 var (s, bottom) = OnScreen(o!);
+                if (s.X == 0 || s.Y == 0) continue; // wholly masked (a mole down its hole): nothing to touch now
                 // 90 px at 720 lines, the same share of the height on other screens.
                 if (MathF.Min(s.X, s.Y) < 90f * height / 720f)
                     small.Add($"{scene}: {o!.Path} is {s.X:0}×{s.Y:0} px");

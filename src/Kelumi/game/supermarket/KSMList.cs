@@ -459,6 +459,10 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
     Timer? m_timerListDelay;
     Timer? m_timerIdleScaleDelay;
     Timer? m_hideDelay;
+    // The wave repeats while the pop-up shows: its ids and timer are made once, not per bubble.
+    string[] m_showIds = Array.Empty<string>();
+    string[] m_waveIds = Array.Empty<string>();
+    readonly Timer m_waveTimer = new(Step);
     int m_animatedIndex;
     int m_animatedIdleScaleIndex;
     bool m_start;
@@ -483,6 +487,14 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
         }
         var entries = GamePersister?.GetLastItemList("aisle") ?? new List<Item>();
         m_totalShowedItem = Math.Min(entries.Count, m_list.Count);
+        m_showIds = new string[m_list.Count];
+        m_waveIds = new string[m_list.Count];
+        for (int i = 0; i < m_list.Count; i++)
+        {
+            string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            m_showIds[i] = "tw_show" + n;
+            m_waveIds[i] = "tw_idle_scale" + n;
+        }
         for (int i = 0; i < m_list.Count; i++)
         {
             var bubble = m_list[i];
@@ -528,7 +540,7 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
         var bubble = m_list[m_animatedIndex];
         m_sfxManager?.PlaySound("bubblepop");
         bubble?.SetActive(true);
-        m_tweener.PlayExistingTween("tw_show" + (m_animatedIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_tweener.PlayExistingTween(m_showIds[m_animatedIndex]);
         m_animatedIndex++;
         if (m_animatedIndex < m_totalShowedItem)
         {
@@ -544,14 +556,16 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
 
     void WaveNext()
     {
-        m_idleScaleTweener.PlayExistingTween("tw_idle_scale" + (m_animatedIdleScaleIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_idleScaleTweener.PlayExistingTween(m_waveIds[m_animatedIdleScaleIndex]);
         m_animatedIdleScaleIndex++;
-        if (m_animatedIdleScaleIndex < m_totalShowedItem) m_timerIdleScaleDelay = new Timer(Step);
-        else
+        m_waveTimer.Max = Step;
+        if (m_animatedIdleScaleIndex >= m_totalShowedItem)
         {
             m_animatedIdleScaleIndex = 0;
-            m_timerIdleScaleDelay = new Timer(Step + IdlePause);
+            m_waveTimer.Max = Step + IdlePause;
         }
+        m_waveTimer.Reset();
+        m_timerIdleScaleDelay = m_waveTimer;
     }
 
     void Finish()

@@ -312,6 +312,10 @@ public sealed class SweetBox : Component, IPointerClickReceiver
             float cx = area.X + area.Width / 2f, cy = area.Y + area.Height / 2f;
             piece.Rect.WorldPosition = new Vector2(cx + (Random.Value - 0.5f) * (area.Width - pb.Width),
                 cy + (Random.Value - 0.5f) * (area.Height - pb.Height));
+            // The heap lies still until the scoop digs in: pieces left to settle on their own
+            // would jostle (and cost physics work) for seconds on an idle screen.
+            var body = piece.GetComponent<PhysicsBody>();
+            if (body != null) body.Simulated = false;
             piece.SetActive(true);
             sweetsObject.Add(piece);
         }
@@ -327,6 +331,11 @@ public sealed class SweetBox : Component, IPointerClickReceiver
     /// <summary>The scoop digs in: a short-lived round pusher at the box's centre moves the pieces aside.</summary>
     public void Scooped()
     {
+        foreach (var piece in sweetsObject)
+        {
+            var body = piece.GetComponent<PhysicsBody>();
+            if (body != null) body.Simulated = true;
+        }
         var pusher = new SceneObject("Scoop pusher", Owner) { Layer = Owner.Layer };
         pusher.AddComponent<CircleCollider>().Radius = 50f;
         StartRoutine(DestroyLater(pusher, 0.2f));

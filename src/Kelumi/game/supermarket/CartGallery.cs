@@ -1,0 +1,44 @@
+using Platform.Scene;
+
+namespace Kelumi.Supermarket;
+
+/// <summary>
+/// For the gallery scenes: fills an empty cart with sample goods before the scene builds its cart,
+/// and can then move on to another scene, so the cart and the cashier can be looked at without
+/// playing the aisles first.
+/// </summary>
+public sealed class CartSampleGoods : Component
+{
+    public const string AisleKey = "gallery";
+
+    /// <summary>Picture names of single-picture goods.</summary>
+    public List<string> m_goods = new();
+    /// <summary>Scoop names of a sample ice cream; none, no ice cream.</summary>
+    public List<string> m_scoops = new();
+    /// <summary>The scene to go on to on the first frame; empty, stay.</summary>
+    public string m_thenScene = "";
+
+    protected override void OnCreate()
+    {
+        var persister = CartServices.Persister(null);
+        if (persister == null || persister.GetAllCartItems().Count > 0) return;
+        var records = new List<CartItemData>();
+        foreach (var name in m_goods)
+        {
+            var r = new CartItemData("singleimage");
+            r.AddImage(name);
+            records.Add(r);
+        }
+        if (m_scoops.Count > 0)
+        {
+            persister.ScoopName = new List<string>(m_scoops);
+            records.Add(new CartItemData(KSMCartItemLoad.IcecreamKind));
+        }
+        persister.AddCartItem(AisleKey, records, false);
+    }
+
+    protected override void OnStart()
+    {
+        if (m_thenScene.Length > 0) Loop?.Scenes.LoadScene(m_thenScene);
+    }
+}
