@@ -35,7 +35,7 @@ public static class Program
         var content = ContentStore.FindDefault();
         // While the window opens: fonts are looked up and the first scene's pictures parsed.
         DesktopHost.Prepare();
-        var warm = StartupWarmUp.Begin(content, options.Scene, MathF.Min(options.Width / 1920f, options.Height / 1080f));
+        var warm = StartupWarmUp.Begin(content, options.Scene);
         // Sounds render on worker threads while the window opens; a clip asked for early renders at once.
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var scenes = GameScenes.Create(content, loop);
@@ -121,8 +121,7 @@ public static class StartupWarmUp
     static readonly System.Text.RegularExpressions.Regex SystemTemplates = new("\"m_systemTemplates\"\\s*:\\s*\\[([^\\]]*)\\]");
     static readonly System.Text.RegularExpressions.Regex Quoted = new("\"([^\"]+)\"");
 
-    /// <param name="scale">The canvas scale the window will likely have: pictures are rasterised at it ahead of the first frame.</param>
-    public static Task Begin(ContentStore? content, string? scene, float scale)
+    public static Task Begin(ContentStore? content, string? scene)
     {
         if (content == null) return Task.CompletedTask;
         return Task.Run(() =>
@@ -133,8 +132,8 @@ public static class StartupWarmUp
                 if (first == null) return;
                 var names = new SortedSet<string>(StringComparer.Ordinal);
                 Collect(content, "scenes/" + first + ".json", names, new HashSet<string>(), 0);
-                foreach (var name in names)
-                    if (content.LoadSprite(name) is VectorSprite v && scale > 0) v.GetPixels(scale);
+                // Parsed only: a raster made ahead at a guessed scale would stay cached beside the one drawn.
+                foreach (var name in names) content.LoadSprite(name);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
