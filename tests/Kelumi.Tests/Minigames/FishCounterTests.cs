@@ -176,4 +176,14 @@ public sealed class FishCounterTests : IDisposable
         game.Host.RunSeconds(2.5f);
         Assert.True(Free("bluefish"));
     }
+
+    [Fact]
+    public void The_net_dragged_towards_the_bottom_edge_stops_above_the_wrists_strip_of_the_screen()
+    {
+        EnterFromLobby(6, "squid");
+        game.Host.Drag(HeadlessHost.CentreOf(Net.Owner), new Vector2(960, 5), 8);
+        var r = Net.Owner.Rect;
+        float bottom = r.LocalToScreen(new Vector2(0, r.LocalRect.Y)).Y;
+        Assert.InRange(bottom, 0.08f * 1080, 0.2f * 1080);
+    }
 }

@@ -31,6 +31,8 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
     public float RecoverDelay = 0.8f;
     public float timeToCenter = 0.4f;
     public FishController? controller;
+    /// <summary>Where the net can be taken: its middle stays inside this rectangle, so it is never left under the wrist or off the screen.</summary>
+    public UiRect? dragArea;
     public float currentDeltaTime;
 
     Vector2 defaultPosition;
@@ -56,6 +58,18 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
         SetFrame(defaultSpriteIndex);
     }
 
+    void MoveTo(Vector2 screen)
+    {
+        if (dragArea != null)
+        {
+            var c = dragArea.WorldPosition;
+            var half = PondSpace.Size(dragArea) / 2f;
+            screen = Vector2.Clamp(screen, c - half, c + half);
+        }
+        Rect.WorldPosition = screen;
+        FollowFront();
+    }
+
     void FollowFront()
     {
         if (frontObject != null) frontObject.Rect.WorldPosition = Rect.WorldPosition;
@@ -68,8 +82,7 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
         hold = true;
         // The splash answers the finger as it lands, drag or not.
         controller?.PlaySound("splash");
-        Rect.WorldPosition = e.Position;
-        FollowFront();
+        MoveTo(e.Position);
         CollectInMouth();
     }
 
@@ -95,8 +108,7 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
     public void OnDrag(PointerEvent e)
     {
         if (!hold) return;
-        Rect.WorldPosition = e.Position;
-        FollowFront();
+        MoveTo(e.Position);
     }
 
     public void OnPointerUp(PointerEvent e)
