@@ -92,6 +92,21 @@ public sealed class DataFiles
         return removed;
     }
 
+    /// <summary>Longest name <see cref="IsPlainName"/> accepts.</summary>
+    public const int MaxPlainNameLength = 100;
+
+    /// <summary>
+    /// Whether a name taken from data (a download, a region) can be one file name as it is:
+    /// letters, digits, '.', '-', '_' only, no leading dot, no "..", at most 100 characters.
+    /// </summary>
+    public static bool IsPlainName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxPlainNameLength || name[0] == '.' || name.Contains("..")) return false;
+        foreach (var c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')) return false;
+        return true;
+    }
+
     /// <summary>".NAME.xxxxxxxx.tmp", the name <see cref="WriteBytes"/> gives its temporary files.</summary>
     internal static bool IsOwnTemporaryName(string name)
     {

@@ -27,37 +27,13 @@ public sealed class SweetShopTests : IDisposable
     KSMList List => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!;
     SceneObject Box(string sweet) => Controller.SweetBoxes.Single(b => b.SweetsName == sweet).Owner;
 
-    /// <summary>Runs until the named scene is the active one, then puts a recorder into it before it starts.</summary>
-    void ArriveIn(string scene)
-    {
-        Assert.True(game.Host.RunUntil(() => game.Host.Loop.Scenes.ActiveSceneName == scene, 600), "never reached " + scene);
-        rec = EventRecorder.AddTo(game.Find(Screen));
-        game.WaitForScene(scene);
-    }
+    void ArriveIn(string scene) => rec = AisleTrip.ArriveIn(game, scene);
 
     /// <summary>A trip whose sweet list holds the given sweets, entered from the lobby by its list card.</summary>
     void EnterFromLobby(IReadOnlyList<string> listed, int seed)
     {
-        game.Start("Menu");
-        game.Host.Loop.Random.Reseed(seed);
-        var p = game.Persister;
-        var record = game.System.GetAisleData("sweet")!;
-        p.SetTotalPerItem(record.m_totalEachItem);
-        foreach (var name in listed) p.AddItemList("sweet", record.m_items[0].item.Single(i => i.name == name), name);
-        // The lobby lists more than one aisle: this trip's list names the sweet aisle.
-        var aisles = game.System.GetAisleData("aisle")!;
-        p.AddItemList("aisle", aisles.m_items[0].item.Single(i => i.name == "aisle3"), "aisle3");
-
-        game.Host.Loop.Scenes.LoadScene("Lobby");
-        game.Host.RunSeconds(0.2f);
-        var popup = game.Find(Screen + "/TripPopup");
-        if (popup.ActiveSelf) game.Host.Tap(popup);
-        game.Host.RunSeconds(4f); // Pimi walks in
-        // The shipped lobby lists the sweet aisle and opens its barrier.
-        Assert.Contains("aisle3", p.GetItemList("aisle")!.Select(i => i.name));
-        Assert.False(game.Find(Screen + "/Bg/Arch_sweet/Blockersweet").ActiveSelf);
-        var card = game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle3");
-        game.Host.Tap(card.Owner);
+        AisleTrip.Plan(game, "sweet", listed, "aisle3", seed);
+        AisleTrip.WalkInAndTapCard(game, "aisle3", "Arch_sweet/Blockersweet");
         ArriveIn("Candy");
         game.Host.Step(2);
     }

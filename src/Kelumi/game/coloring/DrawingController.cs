@@ -39,6 +39,8 @@ public sealed class DrawingController : Component, ISceneController
     public SceneObject? m_fillOnMark;
     /// <summary>Pictures "paint/level1" … up to this number.</summary>
     public int m_levelCount = 8;
+    /// <summary>Keeps the paintings between visits (found beside the controller when not set).</summary>
+    public SaveTextureController? m_saveController;
     public string m_backScene = "Menu";
 
     /// <summary>The picture the scene opens with (until a saved choice of pictures says otherwise).</summary>
@@ -62,6 +64,7 @@ public sealed class DrawingController : Component, ISceneController
     bool m_playLock;
     bool m_isFill;
     bool m_leaving;
+    DrawingLevelPersister? m_levelPersister;
     int m_currentLevel = 1;
     Platform.Color m_color;
     readonly Vector2 m_sprayOffset = new(100, 50);
@@ -96,7 +99,10 @@ public sealed class DrawingController : Component, ISceneController
         var engine = sceneStarter.Engine;
         m_sfxManager = engine?.GetSystem<KSMSystem>()?.Sfx ?? engine?.GetSystem<AudioSystem>()?.SfxManager;
         m_sceneManager = engine?.GetSystem<SceneTransitionManager>();
-        m_currentLevel = Math.Clamp(m_firstLevel, 1, Math.Max(1, m_levelCount));
+        m_saveController ??= Owner.GetComponent<SaveTextureController>();
+        m_levelPersister = engine?.GetSystem<GamePersisters>()?.GetPersister<DrawingLevelPersister>();
+        // The picture chosen last opens again (a fresh save opens picture 1).
+        m_currentLevel = Math.Clamp(m_levelPersister?.GetLastSelectedLevel() ?? m_firstLevel, 1, Math.Max(1, m_levelCount));
         // Sparkles and particles draw from the loop's generator, so a seeded run repeats.
         if (Loop != null) m_rand = new Random(Loop.Random.Next());
 
@@ -168,7 +174,14 @@ public sealed class DrawingController : Component, ISceneController
             m.Canvas?.SetColor(m_color);
             m.Canvas?.SetGlitter(m_isGlitter);
         }
+        m_saveController?.InitSaveTexture(m_drawingMask, level);
     }
+
+    /// <summary>
+    /// A stroke or fill changed a region: it is stored at once, so what the child made is kept
+    /// even if the window is closed without leaving the scene.
+    /// </summary>
+    public void OnRegionPainted(DrawingMask region) => m_saveController?.SaveRegion(region);
 
     void ResetZoom()
     {
@@ -280,7 +293,9 @@ public sealed class DrawingController : Component, ISceneController
     {
         var canvas = region.CanvasBase;
         if (canvas == null) return;
-        if (canvas.FillAll()) PlaySound("fill");
+        if (!canvas.FillAll()) return;
+        PlaySound("fill");
+        OnRegionPainted(region);
     }
 
     /// <summary>Takes back the newest stroke or fill, in whichever region it was.</summary>
@@ -288,7 +303,9 @@ public sealed class DrawingController : Component, ISceneController
     {
         EndPaint();
         foreach (var m in m_drawingMask) m.Interrupt();
-        PlaySound(m_history.Undo() != null ? "whoosh" : "tick");
+        bool undone = m_history.Undo() != null;
+        PlaySound(undone ? "whoosh" : "tick");
+        if (undone) m_saveController?.SaveTexture();
     }
 
     public void ToggleResetPanel(bool statement)
@@ -307,6 +324,8 @@ public sealed class DrawingController : Component, ISceneController
             m.CanvasBase?.Clear();
         }
         m_history.Clear();
+        // The cleared picture is what is kept now.
+        m_saveController?.SaveTexture();
         m_resetConfirmationPanel?.SetActive(false);
         PlaySound("watersplash");
     }
@@ -317,7 +336,9 @@ public sealed class DrawingController : Component, ISceneController
         if (m_levelCount <= 0) return;
         EndPaint();
         int n = m_levelCount;
+        m_saveController?.SaveTexture();
         m_currentLevel = ((m_currentLevel - 1 + step) % n + n) % n + 1;
+        m_levelPersister?.SetLastSelectedLevel(m_currentLevel);
         LoadPicture(m_currentLevel);
         PlaySound("whoosh");
     }
@@ -327,6 +348,7 @@ public sealed class DrawingController : Component, ISceneController
         if (m_leaving) return;
         m_leaving = true;
         EndPaint();
+        m_saveController?.SaveTexture();
         KSMLookup.System<GamePersisters>(this)?.SaveAll();
         if (m_sceneManager != null) m_sceneManager.ToScene(m_backScene);
         else Loop?.Scenes.LoadScene(m_backScene);

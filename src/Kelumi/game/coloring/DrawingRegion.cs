@@ -153,6 +153,7 @@ public sealed class DrawingMask : Component, IPointerDownReceiver, IPointerUpRec
         m_stroking = false;
         if (m_controller != null && m_controller.IsPlayLock()) return;
         m_drawingCanvas?.OnEndDrag(e);
+        m_controller?.OnRegionPainted(this);
     }
 
     /// <summary>Ends a stroke cut short (a second finger came): no end position is painted.</summary>

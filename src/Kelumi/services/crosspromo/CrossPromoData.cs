@@ -137,7 +137,7 @@ public static class CrossPromoUtils
     public static IClock Clock { get; set; } = new SystemClock();
 
     public const string Folder = "crosspromo";
-    public const int MaxFileNameLength = 100;
+    public const int MaxFileNameLength = DataFiles.MaxPlainNameLength;
 
     public static int GetCurrentSecond() => (int)Math.Clamp((Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds, 0, int.MaxValue);
 
@@ -157,13 +157,7 @@ public static class CrossPromoUtils
         return IsPlainName(name) ? name : "";
     }
 
-    public static bool IsPlainName(string name)
-    {
-        if (name.Length == 0 || name.Length > MaxFileNameLength || name[0] == '.' || name.Contains("..")) return false;
-        foreach (var c in name)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')) return false;
-        return true;
-    }
+    public static bool IsPlainName(string name) => DataFiles.IsPlainName(name);
 
     /// <summary>The cached picture of that name; none when the file is missing or not a picture.</summary>
     public static PixelTexture? LoadTexture(string fileName)

@@ -1,0 +1,209 @@
+using Platform;
+using Platform.Assets;
+using Platform.IO;
+using Platform.Scene;
+using Tarvolen.Core;
+using Tarvolen.Serialization;
+using Tarvolen.Drawing;
+
+namespace Kelumi.Supermarket;
+
+/// <summary>
+/// PNG files of region pictures in the data folder. Every write goes through the data folder's
+/// atomic replace, so a painting is never left torn; paths are data-relative ("paint/progress/level2/").
+/// </summary>
+public sealed class DrawingSaveTexture
+{
+    static DataFiles Files => SaveFiles.Data;
+
+    /// <summary>Encodes the texture as PNG into folder + file, replacing an old one; the texture back.</summary>
+    public PixelTexture SaveTextureToFile(PixelTexture texture, string folderName, string fileName)
+    {
+        Files.WriteBytes(folderName + fileName, texture.EncodePng());
+        return texture;
+    }
+
+    /// <summary>Saves the texture resized to <paramref name="targetWidth"/> × <paramref name="targetHeight"/> (bilinear).</summary>
+    public PixelTexture SaveTextureToFile(PixelTexture texture, string folderName, string fileName, int targetWidth, int targetHeight)
+    {
+        var resized = Resize(texture, Math.Max(1, targetWidth), Math.Max(1, targetHeight));
+        return SaveTextureToFile(resized, folderName, fileName);
+    }
+
+    /// <summary>Each target pixel takes the source colour sampled at its lower-left corner mapped onto the source.</summary>
+    public static PixelTexture Resize(PixelTexture source, int tw, int th)
+    {
+        var target = new PixelTexture(tw, th);
+        for (int i = 0; i < tw * th; i++)
+        {
+            int x = i % tw, y = i / tw;
+            target.SetPixel(x, y, source.SampleBilinear((float)x / tw, (float)y / th));
+        }
+        return target;
+    }
+
+    public byte[]? LoadBytes(string folderName, string fileName) => Files.ReadBytes(folderName + fileName);
+
+    public bool IsExist(string folderName, string fileName) => Files.Exists(folderName + fileName);
+
+    public bool FolderExists(string folderName) => Files.FolderExists(folderName.TrimEnd('/'));
+
+    public void CreateFolder(string folderName) => Files.CreateFolder(folderName.TrimEnd('/'));
+
+    /// <summary>Keeps a stored picture that could not be used beside its name ("….corrupt-…").</summary>
+    public void MoveAside(string folderName, string fileName) => Files.MoveAside(folderName + fileName);
+
+    public static void CopyTexture(PixelTexture original, PixelTexture target)
+    {
+        int w = Math.Min(original.Width, target.Width), h = Math.Min(original.Height, target.Height);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) target.SetPixel(x, y, original.GetPixel(x, y));
+    }
+}
+
+/// <summary>
+/// Keeps every picture's painting between visits: the blank state of each region on the first
+/// visit (for reset), the painted progress and half-size thumbnails, one PNG per region named
+/// after it, in a folder per picture. Regions whose names could not be file names are not saved
+/// (logged once).
+/// </summary>
+public sealed class SaveTextureController : Component
+{
+    public float m_thumbScaleFromOriginal = 0.5f;
+
+    const string Root = "paint/";
+    public static string GetPathRoot() => Root;
+    public static string GetPathOriginal() => Root + "original/";
+    public static string GetPathProgress() => Root + "progress/";
+    public static string GetPathProgressThumbnail() => Root + "progress_thumbnail/";
+
+    public sealed class TextureData
+    {
+        public required DrawingMask m_mask;
+        public required string m_filename;
+        public CanvasBase? m_canvasBase => m_mask.CanvasBase;
+    }
+
+    readonly DrawingSaveTexture m_textureSaver = new();
+    readonly List<TextureData> m_textureData = new();
+    readonly HashSet<string> m_refusedLogged = new(StringComparer.Ordinal);
+    int m_level;
+
+    public IReadOnlyList<TextureData> Regions => m_textureData;
+
+    static string Folder(string set, int level) => set + "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>After a picture's regions exist: store its blank state once, then show its progress.</summary>
+    public void InitSaveTexture(IReadOnlyList<DrawingMask> regions, int level)
+    {
+        m_level = level;
+        m_textureData.Clear();
+        foreach (var mask in regions)
+        {
+            var name = mask.Owner.Name;
+            if (!DataFiles.IsPlainName(name))
+            {
+                if (m_refusedLogged.Add(name)) Log.Error($"colouring region '{name}' cannot be a file name; it is not saved");
+                continue;
+            }
+            m_textureData.Add(new TextureData { m_mask = mask, m_filename = name + ".png" });
+        }
+        var original = Folder(GetPathOriginal(), level);
+        if (!m_textureSaver.FolderExists(original))
+        {
+            Log.Info("Paint ******** : save original texture");
+            m_textureSaver.CreateFolder(original);
+            foreach (var t in m_textureData)
+                if (t.m_canvasBase?.Grid is { } grid) m_textureSaver.SaveTextureToFile(grid.GetTexture(), original, t.m_filename);
+        }
+        LoadTexture(Folder(GetPathProgress(), level));
+    }
+
+    /// <summary>Stores the progress of every region and its thumbnail.</summary>
+    public void SaveTexture()
+    {
+        foreach (var t in m_textureData) Save(t);
+    }
+
+    /// <summary>Stores one region's progress and thumbnail (after a stroke or a fill in it).</summary>
+    public void SaveRegion(DrawingMask mask)
+    {
+        foreach (var t in m_textureData)
+            if (ReferenceEquals(t.m_mask, mask)) Save(t);
+    }
+
+    void Save(TextureData t)
+    {
+        if (t.m_canvasBase?.Grid is not { } grid) return;
+        string progress = Folder(GetPathProgress(), m_level), thumbs = Folder(GetPathProgressThumbnail(), m_level);
+        var texture = grid.GetTexture();
+        m_textureSaver.SaveTextureToFile(texture, progress, t.m_filename);
+        m_textureSaver.SaveTextureToFile(texture, thumbs, t.m_filename, ThumbSize(texture.Width, m_thumbScaleFromOriginal), ThumbSize(texture.Height, m_thumbScaleFromOriginal));
+    }
+
+    /// <summary>round(size × scale), halves to even (650 → 325, 651 → 326 at one half).</summary>
+    public static int ThumbSize(int size, float scale) => (int)Math.Round(size * (double)scale, MidpointRounding.ToEven);
+
+    /// <summary>The blank state back into every region.</summary>
+    public void LoadOriginalTexture() => LoadTexture(Folder(GetPathOriginal(), m_level));
+
+    void LoadTexture(string folderName)
+    {
+        if (!m_textureSaver.FolderExists(folderName)) return;
+        foreach (var t in m_textureData)
+        {
+            var canvas = t.m_canvasBase;
+            // A folder without this region's file leaves the region as it is.
+            if (canvas == null || !m_textureSaver.IsExist(folderName, t.m_filename)) continue;
+            var bytes = m_textureSaver.LoadBytes(folderName, t.m_filename);
+            if (!canvas.TryLoadPicture(bytes, folderName + t.m_filename))
+            {
+                // Not a usable picture of this region: kept aside; the region starts from what it shows.
+                m_textureSaver.MoveAside(folderName, t.m_filename);
+            }
+        }
+    }
+}
+
+/// <summary>"drawinglevel.txt": the picture chosen last.</summary>
+public sealed class DrawingLevelPersisterData
+{
+    public int m_lastSelectedLevel = 1;
+
+    public void ResetData() => m_lastSelectedLevel = 1;
+}
+
+public sealed class DrawingLevelPersister : Component, IPersister, IPersister<DrawingLevelPersisterData>
+{
+    public const string FileName = "drawinglevel.txt";
+
+    DrawingLevelPersisterData m_data = new();
+    IDataSerializer? m_dataSerializer;
+
+    public static string GetPath() => SaveFiles.PathOf(FileName);
+
+    public int GetLastSelectedLevel() => m_data.m_lastSelectedLevel;
+
+    public void SetLastSelectedLevel(int level)
+    {
+        m_data.m_lastSelectedLevel = level;
+        m_dataSerializer?.Save(m_data, GetPath());
+    }
+
+    public void Init(IDataSerializer serializer)
+    {
+        m_dataSerializer = serializer;
+        var loaded = serializer.Load<DrawingLevelPersisterData>(GetPath());
+        if (loaded == null)
+        {
+            Log.Info("Drawing Level data doesnt exist, create new");
+            m_data = new DrawingLevelPersisterData();
+            serializer.Save(m_data, GetPath());
+        }
+        else m_data = loaded;
+    }
+
+    public void Save(IDataSerializer serializer) => serializer.Save(m_data, GetPath());
+    public void Reset(IDataSerializer serializer) { }
+    public void StartPersister(GamePersisters persisters) { }
+}
