@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Numerics;
+using Kelumi.Supermarket;
+using Platform;
+using Platform.Scene;
+using Platform.UI;
+using Tarvolen;
+using Tarvolen.Audio;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+
+namespace Kelumi.Minigames.Fish;
+
+public delegate void FishCapturedDelegate(SceneObject fish, SceneObject container);
+
+/// <summary>
+/// The fish counter: fish swim in the pond and a crab walks its bottom; the net catches them.
+/// Listed fish fly to the bucket one by one, each sending "ev_check_" + its name; the others are
+/// let go; a crab ready to cut breaks the net and everything escapes.
+/// </summary>
+[SendsEvents(Prefixes = new[] { "ev_check_" })]
+public sealed class FishController : KSMComponent, IUpdateableComponent
+{
+    public const string AisleName = "fish";
+
+    public FishGenerator? m_fishGenerator;
+    public FishNetController? m_fishNet;
+    public FishCapturedController? m_fishCaptured;
+    public FadeScreen? m_fishFadeScreen;
+    public BubbleController[] m_bubblesController = Array.Empty<BubbleController>();
+    public float delayAfterCaught = 1.2f;
+    public float delayBetweenCaught = 0.4f;
+
+    FishMovementController[] fishMovements = Array.Empty<FishMovementController>();
+    readonly List<string> m_assignedTarget = new();
+    int capturedNumber;
+    SfxManager? m_sfxManager;
+    KSMPersister? m_ksmmsPersister;
+    bool listening;
+
+    public IReadOnlyList<FishMovementController> FishMovements => fishMovements;
+    public List<string> AssignedTarget => m_assignedTarget;
+    public int CapturedNumber => capturedNumber;
+
+    protected override void OnEnable()
+    {
+        if (m_fishCaptured == null || listening) return;
+        listening = true;
+        m_fishCaptured.OnCaptured += captureCheck;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_fishCaptured == null || !listening) return;
+        listening = false;
+        m_fishCaptured.OnCaptured -= captureCheck;
+    }
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_ksmmsPersister = GamePersister;
+        m_sfxManager = Sfx;
+        m_fishFadeScreen?.InitComponent();
+        m_fishGenerator?.GenerateFish(GameSystem);
+        fishMovements = (Loop?.FindAll<FishMovementController>() ?? Enumerable.Empty<FishMovementController>()).ToArray();
+        foreach (var f in fishMovements) f.InitComponent();
+        if (m_fishNet != null) m_fishNet.controller = this;
+        foreach (var b in m_bubblesController) b?.InitBubbles();
+    }
+
+    public override void OnStartGame()
+    {
+        base.OnStartGame();
+        m_assignedTarget.Clear();
+        var list = m_ksmmsPersister?.GetItemList(AisleName);
+        if (list != null)
+            foreach (var item in list) m_assignedTarget.Add(item.name);
+        m_fishNet?.InitProperty();
+        capturedNumber = 0;
+        if (m_fishFadeScreen != null)
+        {
+            m_fishFadeScreen.InitProperty();
+            m_fishFadeScreen.Owner.SetActive(false);
+        }
+    }
+
+    public void UpdateComponent(float dt)
+    {
+        foreach (var f in fishMovements) f.UpdateMovement(dt);
+        m_fishNet?.UpdateComponent(dt);
+        m_fishGenerator?.SimulateShuffle(dt);
+        if (m_fishCaptured != null)
+        {
+            m_fishCaptured.currentDeltaTime = dt;
+            m_fishCaptured.AnimatePulse();
+        }
+        if (m_fishFadeScreen != null) m_fishFadeScreen.currentDeltaTime = dt;
+        foreach (var b in m_bubblesController) b?.UpdateBubbles(dt);
+    }
+
+    public void PlaySound(string clip) => m_sfxManager?.PlaySound(clip);
+
+    /// <summary>A creature of the pond the net may take: not one already in the bucket.</summary>
+    public bool IsCreature(FishMovementController fish) => !fish.inContainer && Array.IndexOf(fishMovements, fish) >= 0;
+
+    /// <summary>The net closed on something: a splash where it is.</summary>
+    public void OnCaptureFish(Vector2 netPosition) => PlaySound("watersplash");
+
+    /// <summary>Judges a catch in a random order.</summary>
+    public void HasCaptured(List<SceneObject> caught)
+    {
+        var random = Loop?.Random ?? new RandomSource();
+        var shuffled = new List<SceneObject>(caught.Count);
+        while (caught.Count > 0)
+        {
+            int k = random.Range(0, caught.Count);
+            shuffled.Add(caught[k]);
+            caught.RemoveAt(k);
+        }
+        StartRoutine(WaitCheckCorrect(shuffled));
+    }
+
+    static bool Listed(List<string> names, string name)
+    {
+        foreach (var n in names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    IEnumerator WaitCheckCorrect(List<SceneObject> caught)
+    {
+        foreach (var o in caught)
+        {
+            if (o.GetComponent<CrabMovement>() is not { cutReady: true }) continue;
+            yield return new WaitSeconds(1f);
+            m_fishNet?.SetBroken();
+            yield return new WaitSeconds(0.4f);
+            foreach (var c in caught) c.GetComponent<FishMovementController>()?.Escape();
+            m_fishNet?.ResetNet();
+            yield break;
+        }
+        var correct = new List<SceneObject>();
+        for (int i = caught.Count - 1; i >= 0; i--)
+        {
+            if (!Listed(m_assignedTarget, caught[i].Name)) continue;
+            correct.Insert(0, caught[i]);
+            caught.RemoveAt(i);
+        }
+        yield return new WaitSeconds(delayAfterCaught);
+        while (correct.Count > 0)
+        {
+            PlaySound("obj_move");
+            m_fishCaptured?.putFish(correct[0]);
+            correct.RemoveAt(0);
+            yield return new WaitSeconds(delayBetweenCaught);
+        }
+        foreach (var c in caught) c.GetComponent<FishMovementController>()?.Escape();
+        m_fishNet?.ResetNet();
+    }
+
+    /// <summary>A fish has reached the bucket: the list hears of it, and the last one finishes the aisle.</summary>
+    void captureCheck(SceneObject fish, SceneObject container)
+    {
+        BroadcastEvent(new BaseSenderEv(AisleName, "ev_check_" + fish.Name.ToLowerInvariant()));
+        capturedNumber++;
+        if (capturedNumber != m_assignedTarget.Count) return;
+        PlaySound("laundrybag");
+        m_fishCaptured?.completed();
+        m_fishFadeScreen?.Show();
+    }
+}
+
+/// <summary>Makes the pond's creatures from the aisle's item database and shuffles their drawing order every few seconds.</summary>
+public sealed class FishGenerator : Component
+{
+    public ItemDatabase fishData = new();
+    /// <summary>The pond's swimming area.</summary>
+    public UiRect? areaRegion;
+    public float shuffleEvery = 5f;
+
+    readonly List<SceneObject> fishes = new();
+    // Reused by every shuffle, so the running pond allocates nothing.
+    readonly List<SceneObject> shuffleLeft = new();
+    float ctr;
+
+    public List<SceneObject> Fishes => fishes;
+
+    public void GenerateFish(KSMSystem? system)
+    {
+        foreach (var f in fishes) f.Destroy();
+        fishes.Clear();
+        var category = fishData.Category(system);
+        if (category == null)
+        {
+            Log.Error($"fish pond: aisle record '{fishData.sourceId}' has no category '{fishData.category}'");
+            return;
+        }
+        for (int i = 0; i < category.item.Count; i++)
+        {
+            var item = category.item[i];
+            if (i >= fishData.templates.Length || fishData.templates[i] == null)
+            {
+                Log.Error($"fish pond: no template for '{item.name}'; skipped");
+                continue;
+            }
+            var o = SceneObject.Instantiate(fishData.templates[i], Owner, false);
+            o.Name = item.name;
+            o.Rect.LocalScale = Vector2.One;
+            var move = o.GetComponent<FishMovementController>();
+            if (move != null)
+            {
+                move.AreaRegion = areaRegion;
+                move.InitPosition();
+            }
+            fishes.Add(o);
+        }
+        ShuffleLayer();
+    }
+
+    public void ShuffleLayer()
+    {
+        var random = Loop?.Random ?? new RandomSource();
+        var left = shuffleLeft;
+        left.Clear();
+        left.AddRange(fishes);
+        while (left.Count > 0)
+        {
+            int k = random.Range(0, left.Count);
+            if (!left[k].IsDestroyed && left[k].Parent == Owner) left[k].SetAsLastSibling();
+            left.RemoveAt(k);
+        }
+        ctr = 0f;
+    }
+
+    public void SimulateShuffle(float dt)
+    {
+        if (ctr < shuffleEvery) ctr += dt;
+        else ShuffleLayer();
+    }
+}
+
+/// <summary>The bucket side: a delivered fish flies in an arc into the bucket and swims on there; the full bucket is shown at the end.</summary>
+public sealed class FishCapturedController : CorrectAnimation
+{
+    public event FishCapturedDelegate? OnCaptured;
+
+    public float moveToContainerTime = 0.8f;
+    public FishContainer? Container;
+
+    public void putFish(SceneObject fish) => StartRoutine(moveFishToContainer(fish));
+
+    IEnumerator moveFishToContainer(SceneObject fish)
+    {
+        var move = fish.GetComponent<FishMovementController>();
+        move?.AnimateCaptured();
+        if (Container?.SwimArea == null || Container.Parent == null) yield break;
+        var p0 = fish.Rect.WorldPosition;
+        var p2 = Container.SwimArea.WorldPosition;
+        float r = Loop?.Random.Value ?? 0.5f;
+        var path = new[] { p0, new Vector2(p0.X + (p2.X - p0.X) * 0.5f, MathF.Max(p0.Y, p2.Y) + 150f + r * 200f), p2 };
+        var startScale = fish.Rect.LocalScale;
+        var pl = Container.Parent.LocalScale;
+        var endScale = new Vector2(pl.X * (startScale.X < 0 ? -1f : 1f), pl.Y);
+        yield return null;
+        float p = 0f;
+        while (p < 1f)
+        {
+            p = AnimMath.Advance(p, currentDeltaTime, moveToContainerTime);
+            fish.Rect.WorldPosition = BezierPath.GetPosition2D(path, p);
+            fish.Rect.LocalScale = AnimMath.Lerp(startScale, endScale, p);
+            if (p < 1f) yield return null;
+        }
+        Container.AddFish(fish);
+        OnCaptured?.Invoke(fish, Container.Owner);
+    }
+
+    /// <summary>The goal is met: the bucket itself is shown.</summary>
+    public void completed()
+    {
+        if (Container == null) return;
+        StartRoutine(WaitTillFinish(Container.Owner));
+        StartRoutine(MoveToCenter(Container.Owner));
+    }
+}
+
+/// <summary>The bucket: delivered fish take on its scale and swim in its swim area.</summary>
+public sealed class FishContainer : Component
+{
+    public UiRect? parent;
+    public UiRect? swimArea;
+
+    public UiRect? Parent => parent;
+    public UiRect? SwimArea => swimArea;
+
+    public void AddFish(SceneObject fish)
+    {
+        if (parent != null) fish.SetParent(parent.Owner, true);
+        var move = fish.GetComponent<FishMovementController>();
+        if (move == null || swimArea == null) return;
+        move.inContainer = true;
+        move.ChangeAreaRegion(swimArea);
+        move.Escape();
+    }
+}
