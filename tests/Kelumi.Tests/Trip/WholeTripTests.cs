@@ -72,8 +72,9 @@ public sealed class WholeTripTests : IDisposable
         Assert.Equal(listed.Select(n => "jar_" + n), Ksm.GetAllCartItems().Select(g => g.m_imagesName.Single()));
         Assert.True(Host.RunUntil(() => CartShown == listed.Count, 300), Where("the jars never reached the cart"));
         Assert.True(Host.RunUntil(() => trip.Rec.Count("ev_list_done") == 1, 60), Where("the list was never announced done"));
+        // With the list done the hall glides to the cashier by itself; the child only has to tap it.
         var cashier = game.Find(Screen + "/Bg/Cashier");
-        trip.SwipeToward(cashier);
+        Host.RunSeconds(LobbyController.CashierPanDelay + 3f);
         trip.TapSeen(cashier);
 
         // The cashier: every good dragged onto the belt, scanned and priced once.

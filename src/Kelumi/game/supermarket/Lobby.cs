@@ -106,7 +106,11 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
                 m_persister!.RemoveListItem(m_aisleName, c.m_imagesName[0]);
                 m_listView?.OnItemDone(c.m_imagesName[0]);
             }
-            if (m_itemList == null || m_itemList.Count == 0) m_doneNextFrame.Set(m_onDoneEv, Loop);
+            if (m_itemList == null || m_itemList.Count == 0)
+            {
+                m_doneNextFrame.Set(m_onDoneEv, Loop);
+                m_cashierPanWait = CashierPanDelay;
+            }
         }
 
         // 6. Swipes pan the panorama.
@@ -230,10 +234,46 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
         BroadcastEvent(new BaseSenderEv(SenderId, right ? "ev_turn_right" : "ev_turn_left"));
     }
 
+    /// <summary>Seconds after the lobby opens on a finished list before the hall glides to the cashier.</summary>
+    public const float CashierPanDelay = 2.5f;
+    /// <summary>How fast that glide is, in canvas units per second.</summary>
+    public const float CashierPanSpeed = 1400f;
+
+    // With every aisle done the only way on is the cashier, far along the hall: the hall glides
+    // there by itself (and Pimi turns to it), so the child sees where to go without searching.
+    // A swipe of the child's own stops the glide.
+    float m_cashierPanWait = -1f;
+    bool m_cashierPanning;
+
+    void UpdateCashierPan(float dt)
+    {
+        if (m_cashierPanWait >= 0)
+        {
+            m_cashierPanWait -= dt;
+            if (m_cashierPanWait >= 0) return;
+            m_cashierPanning = true;
+            if (m_cashier != null) TurnToward(m_cashier);
+        }
+        if (!m_cashierPanning || m_cashier == null || m_bgMover == null || Loop == null) return;
+        float scale = Host.Root.Rect.LocalScale.X;
+        if (!(scale > 0)) scale = 1;
+        float off = (m_cashier.WorldPosition.X - Loop.ScreenWidth * 0.5f) / scale;
+        float step = Math.Clamp(-off, -CashierPanSpeed * dt, CashierPanSpeed * dt);
+        var before = m_bg?.AnchoredPosition.X;
+        if (MathF.Abs(off) < 2f) { m_cashierPanning = false; return; }
+        m_bgMover.SetMovementHor(step, true);
+        // At the end of the hall the mover's limit holds the picture: the cashier is as close as it gets.
+        if (m_bg != null && before.HasValue && m_lastPanX.HasValue && MathF.Abs(m_lastPanX.Value - before.Value) < 0.01f) m_cashierPanning = false;
+        m_lastPanX = before;
+    }
+
+    float? m_lastPanX;
+
     public void UpdateComponent(float dt)
     {
         // Announced on the frame after the lobby set itself up, so every object has started by then.
         if (m_doneNextFrame.Take(Loop) is { } done) BroadcastEvent(done);
+        UpdateCashierPan(dt);
         if (m_walkNextFrame.Take(Loop) is { } walk) BroadcastEvent(walk);
         if (m_timer != null && !m_timer.UpdateTimer(dt))
         {
@@ -247,6 +287,8 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
 
     public void OnScollMoveBegin()
     {
+        m_cashierPanWait = -1f;
+        m_cashierPanning = false;
         m_sfxManager?.PlaySound("button_move");
         BroadcastEvent(new BaseSenderEv(SenderId, "ev_swipe_start"));
     }
