@@ -6,13 +6,6 @@ namespace Kelumi.Tests.Content;
 /// <summary>Every JSON file of the shipped content is laid out one way (two-space indent).</summary>
 public class ContentFormatTests
 {
-    // Files other branches are editing right now (reformatting them here would only make their
-    // merges conflict); rewrite them with the switch below once those have landed, then empty this.
-    static readonly string[] notYetReformatted =
-    {
-        "scenes/Menu.json", "scenes/GalleryConveyor.json", "scenes/GalleryCounter.json", "scenes/GalleryDrag.json",
-        "scenes/GalleryParticles.json", "scenes/GalleryStack.json", "data/aisles/",
-    };
 
     /// <summary>Set KELUMI_FORMAT_CONTENT=1 to rewrite the files that fail instead of failing.</summary>
     [Fact]
@@ -24,7 +17,6 @@ public class ContentFormatTests
         foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (!fix && notYetReformatted.Any(p => p.EndsWith('/') ? rel.StartsWith(p, StringComparison.Ordinal) : rel == p)) continue;
             var text = File.ReadAllText(file);
             var laidOut = ContentFormat.Normalise(text);
             if (laidOut == text) continue;
