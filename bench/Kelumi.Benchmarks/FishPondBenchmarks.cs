@@ -1,11 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kelumi.Minigames.Fish;
-using Platform.Assets;
-using Platform.Audio.Synth;
-using Platform.Content;
 using Platform.Hosting;
-using Tarvolen.Core;
-using Tarvolen.Serialization;
 
 namespace Kelumi.Benchmarks;
 
@@ -16,21 +11,14 @@ namespace Kelumi.Benchmarks;
 [MemoryDiagnoser]
 public class FishPondBenchmarks
 {
+    ShippedGame game = null!;
     HeadlessHost host = null!;
-    string folder = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        Platform.Log.SetSink(new NullSink());
-        folder = Path.Combine(Path.GetTempPath(), "ksm-fish-bench-" + Guid.NewGuid().ToString("N"));
-        SaveFiles.Folder = folder;
-        TarvEngine.ResetInstance();
-        var store = ContentStore.FindDefault() ?? throw new InvalidOperationException("no content folder");
-        ClipLibrary.UseContent(store, renderInBackground: false);
-        var provider = new ContentSceneProvider(store);
-        host = new HeadlessHost(provider, provider.Scenes);
-        if (!host.Start("Fish")) throw new InvalidOperationException("the fish counter does not load");
+        game = new ShippedGame();
+        host = game.Start("Fish", frames: 0);
         // Every swimmer has made a few moves, the bubble pools are in use.
         host.RunSeconds(6f);
         var controller = host.Loop.FindFirst<FishController>()!;
@@ -41,13 +29,5 @@ public class FishPondBenchmarks
     public void FrameWithEverySwimmerMoving() => host.Step();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-    }
-
-    sealed class NullSink : Platform.ILogSink
-    {
-        public void Write(Platform.LogLevel level, string message) { }
-    }
+    public void Cleanup() => game.Dispose();
 }
