@@ -32,22 +32,23 @@ public interface IAdBanner
     void Destroy();
 }
 
-public interface IInterstitialAd
+/// <summary>What every loaded full-screen ad offers.</summary>
+public interface ILoadedAd
 {
     /// <summary>The network's description of the ad it loaded (for the log).</summary>
     string Response { get; }
     bool CanShowAd();
-    void Show();
     void Destroy();
     event Action? Closed;
 }
 
-public interface IRewardedAd
+public interface IInterstitialAd : ILoadedAd
 {
-    string Response { get; }
-    bool CanShowAd();
+    void Show();
+}
+
+public interface IRewardedAd : ILoadedAd
+{
     /// <summary>Shows the ad; <paramref name="onEarned"/> runs when the reward is earned.</summary>
     void Show(Action onEarned);
-    void Destroy();
-    event Action? Closed;
 }

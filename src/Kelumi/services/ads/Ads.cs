@@ -163,15 +163,18 @@ public sealed class AdRewardManager : Component, IAdsManager, IRewardAdListener
     }
 }
 
-/// <summary>One interstitial unit: reloads after every showing and whenever it could not show.</summary>
-public sealed class AdMobInterstitial : IInterstitial
+/// <summary>
+/// One ad unit of a kind: holds the loaded ad and loads a new one after every showing and
+/// whenever the loaded one could not show. Network answers reach it on the main thread.
+/// </summary>
+public abstract class AdUnit<TAd> where TAd : class, ILoadedAd
 {
-    readonly IAdProvider m_provider;
-    readonly Action<Action> m_toMain;
-    readonly string m_unitId;
-    IInterstitialAd? m_interstitial;
+    protected readonly IAdProvider m_provider;
+    protected readonly Action<Action> m_toMain;
+    protected readonly string m_unitId;
+    protected TAd? m_ad;
 
-    public AdMobInterstitial(IAdProvider provider, Action<Action> toMain, string unitId, int order, bool tagForChild)
+    protected AdUnit(IAdProvider provider, Action<Action> toMain, string unitId, int order, bool tagForChild)
     {
         m_provider = provider;
         m_toMain = toMain;
@@ -182,90 +185,80 @@ public sealed class AdMobInterstitial : IInterstitial
 
     public int Order { get; }
     public bool TagForChild { get; }
-    public bool IsLoaded => m_interstitial != null;
+    public bool IsLoaded => m_ad != null;
+
+    /// <summary>The ad, when one is loaded and may show now; otherwise none, and a new one is asked for.</summary>
+    protected TAd? ReadyOrReload()
+    {
+        if (m_ad != null && m_ad.CanShowAd()) return m_ad;
+        ReloadAd();
+        return null;
+    }
+
+    public void ReloadAd()
+    {
+        m_ad?.Destroy();
+        m_ad = null;
+        Load(m_unitId, new AdRequest(), (ad, error) => m_toMain(() =>
+        {
+            if (ad == null)
+            {
+                LogFailure(error);
+                return;
+            }
+            Log.Info(LoadedText + ad.Response);
+            m_ad = ad;
+            ad.Closed += () => m_toMain(ReloadAd);
+        }));
+    }
+
+    protected abstract void Load(string unitId, AdRequest request, Action<TAd?, string> done);
+    protected abstract void LogFailure(string error);
+    protected abstract string LoadedText { get; }
+}
+
+/// <summary>One interstitial unit.</summary>
+public sealed class AdMobInterstitial : AdUnit<IInterstitialAd>, IInterstitial
+{
+    public AdMobInterstitial(IAdProvider provider, Action<Action> toMain, string unitId, int order, bool tagForChild)
+        : base(provider, toMain, unitId, order, tagForChild) { }
 
     public bool ShowInterstitial()
     {
         Log.Info("****** try show admob interstitial ads : " + m_unitId);
-        if (m_interstitial == null || !m_interstitial.CanShowAd())
-        {
-            ReloadAd();
-            return false;
-        }
+        var ad = ReadyOrReload();
+        if (ad == null) return false;
         Log.Info("show admob ads");
-        m_interstitial.Show();
+        ad.Show();
         return true;
     }
 
-    public void ReloadAd()
-    {
-        m_interstitial?.Destroy();
-        m_interstitial = null;
-        m_provider.LoadInterstitial(m_unitId, new AdRequest(), (ad, error) => m_toMain(() =>
-        {
-            if (ad == null)
-            {
-                Log.Error("interstitial ad failed to load an ad with error : " + error);
-                return;
-            }
-            Log.Info("Interstitial ad loaded with response : " + ad.Response);
-            m_interstitial = ad;
-            ad.Closed += () => m_toMain(ReloadAd);
-        }));
-    }
+    protected override void Load(string unitId, AdRequest request, Action<IInterstitialAd?, string> done) => m_provider.LoadInterstitial(unitId, request, done);
+    protected override void LogFailure(string error) => Log.Error("interstitial ad failed to load an ad with error : " + error);
+    protected override string LoadedText => "Interstitial ad loaded with response : ";
 }
 
-/// <summary>One rewarded unit: reloads after every showing and whenever it could not show.</summary>
-public sealed class AdMobReward : IReward
+/// <summary>One rewarded unit.</summary>
+public sealed class AdMobReward : AdUnit<IRewardedAd>, IReward
 {
-    readonly IAdProvider m_provider;
-    readonly Action<Action> m_toMain;
-    readonly string m_unitID;
-    IRewardedAd? m_rewardedAd;
     IRewardAdListener? m_listener;
 
     public AdMobReward(IAdProvider provider, Action<Action> toMain, string unitId, int order, bool tagForChild)
-    {
-        m_provider = provider;
-        m_toMain = toMain;
-        m_unitID = unitId;
-        Order = order;
-        TagForChild = tagForChild;
-    }
-
-    public int Order { get; }
-    public bool TagForChild { get; }
-    public bool IsLoaded => m_rewardedAd != null;
+        : base(provider, toMain, unitId, order, tagForChild) { }
 
     public bool ShowReward(IRewardAdListener listener)
     {
         m_listener = listener;
-        if (m_rewardedAd == null || !m_rewardedAd.CanShowAd())
-        {
-            ReloadAd();
-            return false;
-        }
+        var ad = ReadyOrReload();
+        if (ad == null) return false;
         // The earned callback may come from the network's thread: the listener hears it on the main one.
-        m_rewardedAd.Show(() => m_toMain(() => m_listener?.OnRewarded()));
+        ad.Show(() => m_toMain(() => m_listener?.OnRewarded()));
         return true;
     }
 
-    public void ReloadAd()
-    {
-        m_rewardedAd?.Destroy();
-        m_rewardedAd = null;
-        m_provider.LoadRewarded(m_unitID, new AdRequest(), (ad, error) => m_toMain(() =>
-        {
-            if (ad == null)
-            {
-                Log.Info("Rewarded ad failed to load an ad with error : " + error);
-                return;
-            }
-            Log.Info("Rewarded ad loaded with response : " + ad.Response);
-            m_rewardedAd = ad;
-            ad.Closed += () => m_toMain(ReloadAd);
-        }));
-    }
+    protected override void Load(string unitId, AdRequest request, Action<IRewardedAd?, string> done) => m_provider.LoadRewarded(unitId, request, done);
+    protected override void LogFailure(string error) => Log.Info("Rewarded ad failed to load an ad with error : " + error);
+    protected override string LoadedText => "Rewarded ad loaded with response : ";
 }
 
 /// <summary>
