@@ -9,14 +9,20 @@ static class AisleTrip
     public const string Screen = "Canvas/MainScreen";
 
     /// <summary>Starts a trip whose list for <paramref name="aisle"/> holds <paramref name="listed"/> and whose lobby lists <paramref name="lobbyEntry"/>.</summary>
-    public static void Plan(GameHost game, string aisle, IEnumerable<string> listed, string lobbyEntry, int seed)
+    /// <param name="unknownToo">List names the aisle's record does not know too (an aisle must cope with them).</param>
+    public static void Plan(GameHost game, string aisle, IEnumerable<string> listed, string lobbyEntry, int seed, bool unknownToo = false)
     {
         game.Start("Menu");
         game.Host.Loop.Random.Reseed(seed);
         var p = game.Persister;
         var record = game.System.GetAisleData(aisle)!;
         p.SetTotalPerItem(record.m_totalEachItem);
-        foreach (var name in listed) p.AddItemList(aisle, record.m_items[0].item.Single(i => i.name == name), name);
+        foreach (var name in listed)
+        {
+            var item = record.m_items[0].item.SingleOrDefault(i => i.name == name);
+            if (item == null && !unknownToo) throw new ArgumentException($"{aisle} has no item '{name}'");
+            p.AddItemList(aisle, item ?? new Item(name), name);
+        }
         // The shipped lobby draws among several aisles; this trip lists the one under test.
         var lobby = game.System.GetAisleData("aisle")!;
         p.AddItemList("aisle", lobby.m_items[0].item.Single(i => i.name == lobbyEntry), lobbyEntry);

@@ -30,30 +30,12 @@ public sealed class FishCounterTests : IDisposable
     CrabMovement Crab => Creature("crab").GetComponent<CrabMovement>()!;
     KSMListContainer LobbyCard => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle7");
 
-    void ArriveIn(string scene)
-    {
-        Assert.True(game.Host.RunUntil(() => game.Host.Loop.Scenes.ActiveSceneName == scene, 600), "never reached " + scene);
-        rec = EventRecorder.AddTo(game.Find(Screen));
-        game.WaitForScene(scene);
-    }
+    void ArriveIn(string scene) => rec = AisleTrip.ArriveIn(game, scene);
 
     void EnterFromLobby(int seed, params string[] listed)
     {
-        game.Start("Menu");
-        game.Host.Loop.Random.Reseed(seed);
-        var p = game.Persister;
-        var record = game.System.GetAisleData("fish")!;
-        p.SetTotalPerItem(record.m_totalEachItem);
-        foreach (var name in listed) p.AddItemList("fish", record.m_items[0].item.Single(i => i.name == name), name);
-        var aisles = game.System.GetAisleData("aisle")!;
-        p.AddItemList("aisle", aisles.m_items[0].item.Single(i => i.name == "aisle7"), "aisle7");
-        game.Host.Loop.Scenes.LoadScene("Lobby");
-        game.Host.RunSeconds(0.2f);
-        var popup = game.Find(Screen + "/TripPopup");
-        if (popup.ActiveSelf) game.Host.Tap(popup);
-        game.Host.RunSeconds(4f);
-        Assert.False(game.Find(Screen + "/Bg/Arch_fish/Blockerfish").ActiveSelf);
-        game.Host.Tap(LobbyCard.Owner);
+        AisleTrip.Plan(game, "fish", listed, "aisle7", seed);
+        AisleTrip.WalkInAndTapCard(game, "aisle7", "Arch_fish/Blockerfish");
         ArriveIn("Fish");
         game.Host.Step(2);
     }

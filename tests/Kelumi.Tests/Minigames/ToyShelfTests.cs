@@ -29,33 +29,13 @@ public sealed class ToyShelfTests : IDisposable
     KSMList List => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!;
     SceneObject Toy(string name) => Heap.Find(name)!;
 
-    void ArriveIn(string scene)
-    {
-        Assert.True(game.Host.RunUntil(() => game.Host.Loop.Scenes.ActiveSceneName == scene, 600), "never reached " + scene);
-        rec = EventRecorder.AddTo(game.Find(Screen));
-        game.WaitForScene(scene);
-    }
+    void ArriveIn(string scene) => rec = AisleTrip.ArriveIn(game, scene);
 
     /// <summary>A trip whose toy list holds the given entries (none: the shelf draws its own), entered from the lobby's list card.</summary>
     void EnterFromLobby(int seed, params string[] listed)
     {
-        game.Start("Menu");
-        game.Host.Loop.Random.Reseed(seed);
-        var p = game.Persister;
-        var record = game.System.GetAisleData("toy")!;
-        p.SetTotalPerItem(record.m_totalEachItem);
-        foreach (var name in listed)
-            p.AddItemList("toy", record.m_items[0].item.SingleOrDefault(i => i.name == name) ?? new Item(name), name);
-        var aisles = game.System.GetAisleData("aisle")!;
-        p.AddItemList("aisle", aisles.m_items[0].item.Single(i => i.name == "aisle4"), "aisle4");
-
-        game.Host.Loop.Scenes.LoadScene("Lobby");
-        game.Host.RunSeconds(0.2f);
-        var popup = game.Find(Screen + "/TripPopup");
-        if (popup.ActiveSelf) game.Host.Tap(popup);
-        game.Host.RunSeconds(4f);
-        Assert.False(game.Find(Screen + "/Bg/Arch_toy/Blockertoy").ActiveSelf);
-        game.Host.Tap(LobbyCard.Owner);
+        AisleTrip.Plan(game, "toy", listed, "aisle4", seed, unknownToo: true);
+        AisleTrip.WalkInAndTapCard(game, "aisle4", "Arch_toy/Blockertoy");
         ArriveIn("Toy");
         game.Host.Step(2);
     }
@@ -121,7 +101,7 @@ public sealed class ToyShelfTests : IDisposable
             Assert.Same(Heap.parent!.Owner, toy.Parent);
         }
         game.Host.RunSeconds(1f);
-        Assert.Empty(rec.Events.Where(e => e.sender == "toy"));
+        Assert.DoesNotContain(rec.Events, e => e.sender == "toy");
         Assert.False(game.Find(Screen + "/Fade").ActiveSelf);
         Assert.Equal(0, List.Containers.Single().DoneCount);
 
@@ -164,7 +144,7 @@ public sealed class ToyShelfTests : IDisposable
         Assert.Equal("duck", Controller.AssignedTarget);
         DragBy(Toy("car"), new Vector2(50, 0));
         game.Host.RunSeconds(1f);
-        Assert.Empty(rec.Events.Where(e => e.sender == "toy"));
+        Assert.DoesNotContain(rec.Events, e => e.sender == "toy");
 
         // A toy named with capitals is checked under the same spelling.
         Toy("duck").Name = "Duck";
@@ -203,7 +183,7 @@ public sealed class ToyShelfTests : IDisposable
         foreach (var name in Toys)
             Assert.True(Vector2.Distance(DragBy(Toy(name), new Vector2(30, 30)), new Vector2(30, 30)) < 1f, name);
         game.Host.RunSeconds(1f);
-        Assert.Empty(rec.Events.Where(e => e.sender == "toy"));
+        Assert.DoesNotContain(rec.Events, e => e.sender == "toy");
         Assert.False(game.Find(Screen + "/Fade").ActiveSelf);
     }
 }
