@@ -80,7 +80,11 @@ public sealed class DataFiles
                 if (!IsOwnTemporaryName(Path.GetFileName(file))) continue;
                 try
                 {
-                    if (File.GetLastWriteTimeUtc(file) >= olderThanUtc) continue;
+                    var written = File.GetLastWriteTimeUtc(file);
+                    if (written >= olderThanUtc + StartSlack) continue;
+                    // The start time is known to about a hundredth of a second: a file from just
+                    // around it goes only when no writer holds it (a live write keeps its lock).
+                    if (written >= olderThanUtc && IsHeldByWriter(file)) continue;
                     File.Delete(file);
                     removed++;
                 }
@@ -105,6 +109,18 @@ public sealed class DataFiles
         foreach (var c in name)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')) return false;
         return true;
+    }
+
+    static readonly TimeSpan StartSlack = TimeSpan.FromMilliseconds(50);
+
+    static bool IsHeldByWriter(string file)
+    {
+        try
+        {
+            using var probe = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException) { return true; }
     }
 
     /// <summary>".NAME.xxxxxxxx.tmp", the name <see cref="WriteBytes"/> gives its temporary files.</summary>
@@ -246,12 +262,20 @@ public sealed class DataFiles
         try
         {
             Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Readers may look; a clean-up's exclusive probe sees the write is alive.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
+                BeforeReplace?.Invoke(full);
+                // Where an open file may be renamed, the temporary file stays locked until it has
+                // its real name, so a clean-up in another process never takes a write in flight.
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Move(temp, full, overwrite: true);
+                    return true;
+                }
             }
-            BeforeReplace?.Invoke(full);
             File.Move(temp, full, overwrite: true);
             return true;
         }
