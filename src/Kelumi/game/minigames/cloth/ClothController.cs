@@ -1,0 +1,62 @@
+using Kelumi.Supermarket;
+using Platform.Scene;
+using Tarvolen;
+using Tarvolen.Core;
+using Tarvolen.Pretend;
+
+namespace Kelumi.Minigames.Cloth;
+
+/// <summary>
+/// The clothes aisle's memory of the trip. Dressing itself is scene data (the pieces drop onto
+/// Pimi, the shop checks them, activators show what Pimi wears); what the scene cannot know is
+/// that a piece was already put on during an earlier visit of this trip. Such pieces are worn again
+/// when the aisle opens: shown on Pimi, gone from the rack, ticked on the list.
+/// </summary>
+public sealed class ClothController : KSMComponent
+{
+    public const string AisleName = "cloth";
+
+    /// <summary>The rack: its children are the pieces, named after the items.</summary>
+    public SceneObject? m_rack;
+    /// <summary>Pimi: the worn pieces are below it, named <see cref="m_wornPrefix"/> + item.</summary>
+    public SceneObject? m_wearer;
+    /// <summary>Pretend objects need names of their own, so a worn piece's name has this in front.</summary>
+    public string m_wornPrefix = "worn_";
+    public KSMList? m_listView;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        var p = GamePersister;
+        var listed = p?.GetLastItemList(AisleName);
+        if (p == null || listed == null) return;
+        foreach (var item in listed)
+            if (p.GetCount(AisleName, item.name) > 0) WearAgain(item.name);
+    }
+
+    void WearAgain(string name)
+    {
+        var onRack = Below(m_rack, name);
+        var worn = Below(m_wearer, m_wornPrefix + name);
+        if (worn == null)
+        {
+            Platform.Log.Error($"clothes aisle: Pimi has no piece '{name}' to wear");
+            return;
+        }
+        onRack?.SetActive(false);
+        worn.SetActive(true);
+        m_listView?.OnItemDone(name);
+    }
+
+    /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/>, inactive ones included.</summary>
+    static SceneObject? Below(SceneObject? root, string name)
+    {
+        if (root == null) return null;
+        foreach (var child in root.Children)
+        {
+            if (string.Equals(child.Name, name, StringComparison.Ordinal)) return child;
+            if (Below(child, name) is { } deeper) return deeper;
+        }
+        return null;
+    }
+}
