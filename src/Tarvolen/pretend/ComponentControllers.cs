@@ -37,7 +37,14 @@ public sealed class PtdCollisionController : PtdComponentControllerBase
         if (comp is ICollider c && !m_colliders.Contains(c)) m_colliders.Add(c);
     }
 
-    public override void ProcessInteraction(PtdObject obj) => m_collisionTasks.Add(CollisionTask.Prepare(obj, m_colliders));
+    public override void ProcessInteraction(PtdObject obj)
+    {
+        var task = CollisionTask.Prepare(obj, m_colliders);
+        // An object without an active collider can never hit anything: its check would stay
+        // pending for good and be tried every frame, one more with every drop (a dragged picture
+        // slowed its scene down drop by drop).
+        if (task.Targets.Count > 0) m_collisionTasks.Add(task);
+    }
 
     public override void OnProcessedComponent(IComponent comp)
     {

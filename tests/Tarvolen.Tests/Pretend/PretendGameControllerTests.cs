@@ -207,6 +207,26 @@ public sealed class PretendGameControllerTests
         }
     }
 
+    [Fact]
+    public void Drops_of_an_object_without_a_collider_leave_no_pending_checks()
+    {
+        void Fill(SceneObject screen)
+        {
+            Obj(screen, "picture").At(0, 250).Rect.SizeDelta = new Vector2(100, 100);
+            var basket = Obj(screen, "basket").At(30, 250);
+            basket.Rect.SizeDelta = new Vector2(100, 100);
+            basket.AddComponent(new Box { Accept = true });
+        }
+        using var game = new PretendGame(("Room", Fill));
+        game.Start("Room");
+        var picture = game.Find("picture").Ptd();
+        var collisions = game.Controller.Controllers.OfType<PtdCollisionController>().Single();
+        for (int i = 0; i < 50; i++) game.Controller.ProcessComponentInteraction(picture);
+        game.Host.Step();
+        Assert.Empty(collisions.Tasks);
+        Assert.Equal(0, game.Find("basket").GetComponent<Box>()!.Hits);
+    }
+
     [Theory]
     [InlineData(true)]   // the drop lands in the basket: the fall stops in the frame of the hit
     [InlineData(false)]  // nothing catches it: it lands, and its collision check is dropped
