@@ -68,8 +68,8 @@ def folded(kind, c, d):
                 f'<circle cx="100" cy="65" r="6" fill="#FFFFFF" stroke="{LINE}" stroke-width="3"/>'
                 f'<path d="M100 86 L100 166" stroke="{d}" stroke-width="6" stroke-linecap="round"/>'
                 f'<ellipse cx="62" cy="104" rx="12" ry="7" {HI} transform="rotate(-30 62 104)"/>')
-    return (shadow + '<g transform="translate(-50 -10) scale(0.95)">' + hat(c, d) + '</g>'
-            + '<g transform="translate(-50 50) scale(0.95)">' + hat(c, d) + '</g>')
+    # A cap does not fold: it lies flat, brim forward.
+    return shadow + '<g transform="translate(-46 26) scale(0.85)">' + hat(c, d) + '</g>'
 
 
 PIMI_HEAD = (
