@@ -240,17 +240,25 @@ public sealed class FishGenerator : Component
 
     public void ShuffleLayer()
     {
-        var random = Loop?.Random ?? new RandomSource();
-        var left = shuffleLeft;
-        left.Clear();
-        left.AddRange(fishes);
-        while (left.Count > 0)
-        {
-            int k = random.Range(0, left.Count);
-            if (!left[k].IsDestroyed && left[k].Parent == Owner) left[k].SetAsLastSibling();
-            left.RemoveAt(k);
-        }
+        SendToFrontInRandomOrder(fishes, shuffleLeft, Loop?.Random ?? new RandomSource(), Owner);
         ctr = 0f;
+    }
+
+    /// <summary>
+    /// Draws each fish in front of its siblings, in a random order, so a different one swims in
+    /// front; only fish still under <paramref name="parent"/> when one is given (not those in the bucket).
+    /// </summary>
+    internal static void SendToFrontInRandomOrder(List<SceneObject> fishes, List<SceneObject> scratch, RandomSource random, SceneObject? parent)
+    {
+        scratch.Clear();
+        scratch.AddRange(fishes);
+        while (scratch.Count > 0)
+        {
+            int k = random.Range(0, scratch.Count);
+            var f = scratch[k];
+            if (!f.IsDestroyed && (parent == null || f.Parent == parent)) f.SetAsLastSibling();
+            scratch.RemoveAt(k);
+        }
     }
 
     public void SimulateShuffle(float dt)
