@@ -37,14 +37,21 @@ public sealed class ClothAisleTests : IDisposable
         game.Host.Step(2);
     }
 
-    /// <summary>Drags a rack piece to a screen point, a finger's steady move, and lets it slide home if it goes back.</summary>
-    void DragTo(string piece, Vector2 to)
+    /// <summary>Drags a rack piece to a screen point, a finger's steady move, and waits until it has slid home and every answer has played.</summary>
+    void DragTo(string piece, Vector2 to, Action? justAfter = null)
     {
         game.Host.Drag(HeadlessHost.CentreOf(Piece(piece)), to, 40);
-        game.Host.RunSeconds(0.5f);
+        game.Host.Step(4);
+        justAfter?.Invoke();
+        game.Host.RunSeconds(0.8f);
     }
 
-    void DressOn(string piece) => DragTo(piece, HeadlessHost.CentreOf(Pimi));
+    void DressOn(string piece, Action? justAfter = null) => DragTo(piece, HeadlessHost.CentreOf(Pimi), justAfter);
+
+    SceneObject PimiBody => game.Find(Screen + "/Pimi");
+
+    /// <summary>Degrees away from upright, either way (rotations read in 0..360).</summary>
+    static float Upright(SceneObject o) => (o.Rect.LocalRotation + 540f) % 360f - 180f;
 
     int Results(string verdict, string piece) => rec.Events.Count(e => e.sender == "shop" && e.id == $"ev_result_{verdict}_{piece}");
 
@@ -79,8 +86,14 @@ public sealed class ClothAisleTests : IDisposable
             // A piece of the same kind in another colour: refused, it slides back to its hanger.
             string wrong = kind + "_" + Colours.Where(c => kind + "_" + c != want).OrderBy(_ => pick.Next()).First();
             var home = Piece(wrong).Rect.AnchoredPosition;
-            DressOn(wrong);
+            // Both the piece and Pimi shake their heads at once.
+            DressOn(wrong, () =>
+            {
+                Assert.True(MathF.Abs(Upright(Piece(wrong))) > 0.5f, "the refused piece does not shake");
+                Assert.True(MathF.Abs(Upright(PimiBody)) > 0.5f, "Pimi does not shake its head");
+            });
             Assert.Equal(1, Results("wrong", wrong));
+            Assert.True(MathF.Abs(Upright(PimiBody)) < 0.01f, $"Pimi stays tilted at {PimiBody.Rect.LocalRotation}");
             AssertRefused(wrong, home);
 
             // The listed piece let go beside Pimi is not taken either.
@@ -90,7 +103,13 @@ public sealed class ClothAisleTests : IDisposable
             AssertRefused(want, wantHome);
 
             // Onto Pimi it goes: worn, gone from the rack, ticked.
-            DressOn(want);
+            // Pimi hops for joy as the piece pops on.
+            DressOn(want, () =>
+            {
+                Assert.NotEqual(1.5f, PimiBody.Rect.LocalScale.X, 0.01f);
+                Assert.True(Worn(want).Rect.LocalScale.X < 1f, "the worn piece does not pop on");
+            });
+            Assert.Equal(1.5f, PimiBody.Rect.LocalScale.X, 0.01f);
             worn.Add(want);
             Assert.Equal(1, Results("right", want));
             Assert.True(Worn(want).ActiveSelf, "Pimi does not wear " + want);
