@@ -14,7 +14,13 @@ LINE = "#3B2A4A"
 COLOURS = {"red": "#FF5C5C", "blue": "#4D96FF", "green": "#6BCB77", "purple": "#9B72F2"}
 DARK = {"red": "#D94444", "blue": "#3577D6", "green": "#4FA85B", "purple": "#7A55CF"}
 KINDS = ("shirt", "trousers", "hat")
-ST = f'stroke="{LINE}" stroke-width="6" stroke-linejoin="round" stroke-linecap="round"'
+
+
+def outline(width=6):
+    return f'stroke="{LINE}" stroke-width="{width}" stroke-linejoin="round" stroke-linecap="round"'
+
+
+ST = outline()
 HI = 'fill="#FFFFFF" opacity="0.35"'
 
 # Where each piece sits on Pimi (x, y, width, height in Pimi's frame); the item picture is this box,
@@ -113,7 +119,7 @@ def backdrop():
     for i, x in enumerate(range(-20, 2640, 110)):
         c = list(COLOURS.values())[i % 4]
         s.append(f'<path d="M{x} 200 L{x + 18} 190 Q{x + 45} 204 {x + 72} 190 L{x + 90} 200 L{x + 82} 220 '
-                 f'L{x + 72} 216 L{x + 72} 262 L{x + 18} 262 L{x + 18} 216 L{x + 8} 220 Z" fill="{c}" {ST.replace("6", "4", 1)}/>')
+                 f'L{x + 72} 216 L{x + 72} 262 L{x + 18} 262 L{x + 18} 216 L{x + 8} 220 Z" fill="{c}" {outline(4)}/>')
     s.append(f'<path d="M-40 190 Q1300 240 2640 190" fill="none" stroke="{LINE}" stroke-width="5"/>')
     s.append('<rect x="0" y="1040" width="2600" height="420" fill="#F2C7A0"/>')
     for x in range(0, 2600, 160):
