@@ -162,4 +162,34 @@ public sealed class ClothAisleTests : IDisposable
         Assert.Equal(new[] { "folded_trousers_red", "folded_shirt_green", "folded_hat_blue" },
             game.Persister.GetCartItems("cloth")!.Select(i => i.m_imagesName.Single()));
     }
+
+    [Fact]
+    public void A_listed_piece_the_rack_does_not_hold_is_skipped_and_the_aisle_completes_on_the_others()
+    {
+        using var log = Platform.Log.Capture();
+        AisleTrip.Plan(game, "cloth", new[] { "scarf_red", "hat_red" }, "aisle5", 2, unknownToo: true);
+        AisleTrip.WalkInAndTapCard(game, "aisle5", "Arch_cloth/Blockercloth");
+        rec = AisleTrip.ArriveIn(game, "Cloth");
+        game.Host.Step(2);
+        Assert.Contains(log.Messages(Platform.LogLevel.Error), m => m.Contains("'scarf_red'"));
+        Assert.Equal(new[] { "hat_red" }, game.Persister.GetItemList("cloth")!.Select(i => i.name));
+        DressOn("hat_red");
+        Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 120), "the aisle did not complete");
+    }
+
+    [Fact]
+    public void Every_piece_of_the_record_hangs_on_the_rack_fits_Pimi_and_has_its_folded_cart_picture()
+    {
+        game.Start("Cloth");
+        var record = game.System.GetAisleData("cloth")!;
+        Assert.Equal(Kinds, record.m_items.Select(c => c.category));
+        var cart = game.Find(Screen).GetComponents<KSMCartItemSave>().Single(c => !c.m_isInjectAisle);
+        foreach (var item in record.m_items.SelectMany(c => c.item))
+        {
+            Assert.Equal(item.sprite, Piece(item.name).GetComponent<Platform.UI.UiImage>()!.Sprite);
+            Assert.Equal(item.sprite, Worn(item.name).GetComponent<Platform.UI.UiImage>()!.Sprite);
+            var saved = cart.m_onAddImageEvs.Single(e => e.m_eventId == "ev_result_right_" + item.name);
+            Assert.Equal("cartitems/folded_" + item.name, saved.m_imageToSave!.Name);
+        }
+    }
 }

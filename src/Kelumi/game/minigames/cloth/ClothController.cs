@@ -10,7 +10,8 @@ namespace Kelumi.Minigames.Cloth;
 /// The clothes aisle's memory of the trip. Dressing itself is scene data (the pieces drop onto
 /// Pimi, the shop checks them, activators show what Pimi wears); what the scene cannot know is
 /// that a piece was already put on during an earlier visit of this trip. Such pieces are worn again
-/// when the aisle opens: shown on Pimi, gone from the rack, ticked on the list.
+/// when the aisle opens: shown on Pimi, gone from the rack, ticked on the list. A listed piece the
+/// scene has no rack piece for is taken off the list, so the aisle can still be finished.
 /// </summary>
 public sealed class ClothController : KSMComponent
 {
@@ -31,20 +32,24 @@ public sealed class ClothController : KSMComponent
         var listed = p?.GetLastItemList(AisleName);
         if (p == null || listed == null) return;
         foreach (var item in listed)
+        {
+            if (!Dressable(item.name))
+            {
+                // A piece the rack cannot show could never be checked: the aisle completes on the others.
+                Platform.Log.Error($"clothes aisle: listed piece '{item.name}' is not on the rack; skipped");
+                p.RemoveListItem(AisleName, item.name);
+                continue;
+            }
             if (p.GetCount(AisleName, item.name) > 0) WearAgain(item.name);
+        }
     }
+
+    bool Dressable(string name) => Below(m_rack, name) != null && Below(m_wearer, m_wornPrefix + name) != null;
 
     void WearAgain(string name)
     {
-        var onRack = Below(m_rack, name);
-        var worn = Below(m_wearer, m_wornPrefix + name);
-        if (worn == null)
-        {
-            Platform.Log.Error($"clothes aisle: Pimi has no piece '{name}' to wear");
-            return;
-        }
-        onRack?.SetActive(false);
-        worn.SetActive(true);
+        Below(m_rack, name)!.SetActive(false);
+        Below(m_wearer, m_wornPrefix + name)!.SetActive(true);
         m_listView?.OnItemDone(name);
     }
 
