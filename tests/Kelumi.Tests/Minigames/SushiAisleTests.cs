@@ -195,6 +195,19 @@ public sealed class SushiAisleTests : IDisposable
     }
 
     [Fact]
+    public void A_listed_sushi_the_belt_never_carries_is_taken_off_the_list_and_the_aisle_completes_on_the_others()
+    {
+        using var log = Log.Capture();
+        AisleTrip.Plan(game, "sushi", new[] { "ramen", "egg" }, "aisle8", 3, unknownToo: true);
+        AisleTrip.WalkInAndTapCard(game, "aisle8", "Arch_sushi/Blockersushi");
+        rec = AisleTrip.ArriveIn(game, "Food");
+        Assert.Equal(new[] { "egg" }, Controller.AssignedTarget);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("'ramen'"));
+        TapAndLand(PlateOf("egg"));
+        Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 120), "the aisle did not complete");
+    }
+
+    [Fact]
     public void A_held_plate_whose_place_leaves_the_belt_is_put_away_when_let_go_unless_it_is_wanted()
     {
         EnterFromLobby(7, "egg");

@@ -68,14 +68,12 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
         m_ksmmsPersister = GamePersister;
         m_sfxManager = Sfx;
         m_sushiFadeScreen?.InitComponent();
-        var random = Loop?.Random ?? new RandomSource();
-        // The catalogue is needed to know which listed names can ever come along the belt.
-        m_sushiItem?.InitSamplePriority(this, Array.Empty<string>(), GameSystem, random);
+        m_sushiItem?.InitCatalogue(GameSystem);
         ReadList();
         m_sushiRail?.GenerateInitialRail();
         if (m_sushiItem != null)
         {
-            m_sushiItem.InitSamplePriority(this, StillWanted(), GameSystem, random);
+            m_sushiItem.InitSamplePriority(this, StillWanted(), Loop?.Random ?? new RandomSource());
             m_sushiItem.GenerateFirstSushi();
         }
         foreach (var name in CompletedTarget) PlaceOnTray(name);
@@ -105,7 +103,7 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
         int pieces = Math.Max(1, p.GetTotalPerItem());
         foreach (var item in list)
         {
-            if (m_sushiItem != null && !CanCome(item.name))
+            if (m_sushiItem != null && !m_sushiItem.CanCome(item.name))
             {
                 Log.Error($"sushi rail: listed sushi '{item.name}' never comes along the belt; taken off the list");
                 remaining?.Remove(item);
@@ -119,12 +117,6 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
                 if (k < done) CompletedTarget.Add(item.name);
             }
         }
-    }
-
-    bool CanCome(string name)
-    {
-        int i = m_sushiItem!.IndexOf(name);
-        return i >= 0 && i < m_sushiItem.data.templates.Length && m_sushiItem.data.templates[i] != null;
     }
 
     /// <summary>Each listed sushi with pieces still wanted, once.</summary>

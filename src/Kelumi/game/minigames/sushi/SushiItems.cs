@@ -54,20 +54,29 @@ public sealed class SushiItems : Component
         SushiObject.OnHold -= sushiOnHold;
     }
 
+    /// <summary>Reads the catalogue from the aisle record.</summary>
+    public void InitCatalogue(KSMSystem? system)
+    {
+        m_catalogue = data.Category(system);
+        if (m_catalogue == null)
+            Log.Error($"sushi rail: aisle record '{data.sourceId}' has no category '{data.category}'");
+        else if (data.templates.Length != m_catalogue.item.Count)
+            Log.Error($"sushi rail: {data.templates.Length} plate templates for {m_catalogue.item.Count} sushi; plates without a template never come");
+    }
+
+    /// <summary>Whether plates of this sushi can ever come along the belt.</summary>
+    public bool CanCome(string name)
+    {
+        int i = IndexOf(name);
+        return i >= 0 && i < data.templates.Length && data.templates[i] != null;
+    }
+
     /// <summary>Keeps the controller and gives every listed name that is in the catalogue its extra chances.</summary>
-    public void InitSamplePriority(SushiController? controller, IEnumerable<string> names, KSMSystem? system, RandomSource random)
+    public void InitSamplePriority(SushiController? controller, IEnumerable<string> names, RandomSource random)
     {
         m_controller = controller;
         m_random = random;
-        m_catalogue = data.Category(system);
         currentSearchIndex.Clear();
-        if (m_catalogue == null)
-        {
-            Log.Error($"sushi rail: aisle record '{data.sourceId}' has no category '{data.category}'");
-            return;
-        }
-        if (data.templates.Length != m_catalogue.item.Count)
-            Log.Error($"sushi rail: {data.templates.Length} plate templates for {m_catalogue.item.Count} sushi; plates without a template never come");
         foreach (var name in names)
         {
             int i = IndexOf(name);
