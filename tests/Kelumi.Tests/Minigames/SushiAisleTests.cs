@@ -208,6 +208,18 @@ public sealed class SushiAisleTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_mascot_squeezes_it_and_it_laughs_in_the_same_frame()
+    {
+        EnterFromLobby(9, "cucumber");
+        var mascot = game.Find(Screen + "/Mascot");
+        int laughs = Playing("mole_laugh");
+        game.Host.Tap(mascot);
+        Assert.True(Playing("mole_laugh") > laughs);
+        game.Host.Step();
+        Assert.NotEqual(Vector2.One, mascot.Rect.LocalScale);
+    }
+
+    [Fact]
     public void A_held_plate_whose_place_leaves_the_belt_is_put_away_when_let_go_unless_it_is_wanted()
     {
         EnterFromLobby(7, "egg");
