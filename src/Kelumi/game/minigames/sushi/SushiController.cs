@@ -46,6 +46,7 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
     Func<float>? m_frameTime;
     bool m_listening;
 
+    /// <summary>Every wanted piece lies on the tray.</summary>
     public bool IsComplete => AssignedTarget.Count > 0 && CompletedTarget.Count >= AssignedTarget.Count && PickedAnimated.Count == 0;
 
     protected override void OnEnable()
@@ -198,7 +199,7 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
         UpdateChance(name);
         BroadcastEvent(new BaseSenderEv(Category, "ev_check_" + name.ToLowerInvariant()));
         ornamentAnimator?.SetTrigger("Happy");
-        if (CompletedTarget.Count < AssignedTarget.Count || PickedAnimated.Count > 0) yield break;
+        if (!IsComplete) yield break;
         ornamentAnimator?.SetBool("end", true);
         m_sushiFadeScreen?.Show();
     }
