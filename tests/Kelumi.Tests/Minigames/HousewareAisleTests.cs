@@ -35,7 +35,7 @@ public sealed class HousewareAisleTests : IDisposable
 
     void EnterFromLobby(int seed, params string[] listed)
     {
-        AisleTrip.Plan(game, "houseware", listed, "aisle10", seed);
+        AisleTrip.Plan(game, "houseware", listed, "aisle10", seed, unknownToo: true);
         AisleTrip.WalkInAndTapCard(game, "aisle10", "Arch_houseware/Blockerhouseware");
         ArriveIn("Houseware");
         game.Host.Step(2);
@@ -176,5 +176,26 @@ public sealed class HousewareAisleTests : IDisposable
         IntoBasket(Good("broom_yellow"));
         Assert.True(game.Host.RunUntil(() => DoneButton.ActiveSelf, 120), "the aisle did not complete");
         Assert.Equal(new[] { "broom_yellow", "pot_blue" }, game.Persister.GetCartItems("houseware")!.Select(g => g.m_imagesName.Single()).OrderBy(n => n));
+    }
+
+    [Fact]
+    public void The_shelf_holds_every_good_of_the_aisle_record_with_its_picture()
+    {
+        EnterFromLobby(2, "cup_red");
+        var record = game.System.GetAisleData("houseware")!.m_items.SelectMany(c => c.item).ToList();
+        Assert.Equal(Goods.Length, record.Count);
+        Assert.Equal(record.Select(i => i.name).OrderBy(n => n), Controller.m_goods.Select(g => g.Name).OrderBy(n => n));
+        foreach (var item in record)
+            Assert.Same(item.sprite, Good(item.name).GetComponent<Platform.UI.UiImage>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_listed_good_the_shelf_does_not_hold_is_skipped_and_the_aisle_completes_on_the_others()
+    {
+        EnterFromLobby(5, "teapot_green", "plate_red");
+        Assert.Equal(new[] { "plate_red" }, game.Persister.GetItemList("houseware")!.Select(i => i.name));
+        IntoBasket(Good("plate_red"));
+        Assert.True(game.Host.RunUntil(() => DoneButton.ActiveSelf, 120), "the aisle did not complete");
+        Assert.Equal("plate_red", game.Persister.GetCartItems("houseware")!.Single().m_imagesName.Single());
     }
 }

@@ -73,7 +73,23 @@ public sealed class HousewareController : KSMComponent, IUpdateableComponent
             m_fadeScreen.InitProperty();
             m_fadeScreen.Owner.SetActive(false);
         }
+        DropUnknownListed();
         BackIntoBasket();
+    }
+
+    SceneObject? FindGood(string name) => m_goods.Find(g => string.Equals(g.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Listed goods the shelf has no picture for are taken off the list, so the aisle still completes on the goods it shows.</summary>
+    void DropUnknownListed()
+    {
+        var left = GamePersister?.GetItemList(AisleName);
+        if (left == null) return;
+        for (int i = left.Count - 1; i >= 0; i--)
+        {
+            if (FindGood(left[i].name) != null) continue;
+            Log.Error($"houseware shelf: listed good '{left[i].name}' is not on the shelf; skipped");
+            left.RemoveAt(i);
+        }
     }
 
     /// <summary>
@@ -90,12 +106,8 @@ public sealed class HousewareController : KSMComponent, IUpdateableComponent
         foreach (var item in all)
         {
             if (left.Exists(i => i.name == item.name)) continue;
-            var good = m_goods.Find(g => string.Equals(g.Name, item.name, StringComparison.OrdinalIgnoreCase));
-            if (good?.GetComponent<PtdObject>() is not { } obj)
-            {
-                Log.Error($"houseware shelf: bought good '{item.name}' is not on the shelf");
-                continue;
-            }
+            var good = FindGood(item.name);
+            if (good?.GetComponent<PtdObject>() is not { } obj) continue;
             obj.OnReceiveEvent(new BaseSenderEv(m_inBasketEv.m_senderId, m_inBasketEv.m_eventId + good.Name), EventScope.Global);
             m_listView?.OnItemDone(item.name);
         }
