@@ -80,11 +80,12 @@ public sealed class HousewareAisleTests : IDisposable
         Assert.Equal(Goods.Length, feet.Distinct().Count());
         var home = Goods.ToDictionary(n => n, n => Good(n).Rect.WorldPosition);
 
-        // A finger on a good lifts it at once; letting go settles it.
+        // A finger on a good lifts it at once and the basket bobs to show where it goes; letting go settles it.
         var first = Good(wrong[1]);
         game.Host.TouchDown(HeadlessHost.CentreOf(first));
         game.Host.Step(3);
         Assert.True(first.Rect.LocalScale.X > 1.03f);
+        Assert.NotEqual(1f, Controller.m_basket!.Rect.LocalScale.X);
         game.Host.TouchUp(HeadlessHost.CentreOf(first));
         game.Host.RunSeconds(0.3f);
         Assert.Equal(1f, first.Rect.LocalScale.X, 2);
