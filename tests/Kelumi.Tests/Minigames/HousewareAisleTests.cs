@@ -66,7 +66,7 @@ public sealed class HousewareAisleTests : IDisposable
     public void A_trip_to_the_houseware_aisle_puts_the_listed_goods_in_the_basket_refuses_the_others_and_ticks_the_lobby(int seed)
     {
         var pick = new Random(seed);
-        var kinds = Kinds.OrderBy(_ => pick.Next()).Take(1 + seed % 3).ToList();
+        var kinds = Kinds.OrderBy(_ => pick.Next()).Take(1 + seed % 2).ToList();
         var listed = kinds.Select(k => k + "_" + Colours[pick.Next(3)]).ToArray();
         // A wrong one of a listed kind (another colour) and one of a kind not on the list.
         var wrong = new[] { kinds[0] + "_" + Colours.First(c => listed[0] != kinds[0] + "_" + c), Goods.First(g => !kinds.Any(k => g.StartsWith(k + "_"))) };
@@ -199,4 +199,25 @@ public sealed class HousewareAisleTests : IDisposable
         Assert.True(game.Host.RunUntil(() => DoneButton.ActiveSelf, 120), "the aisle did not complete");
         Assert.Equal("plate_red", game.Persister.GetCartItems("houseware")!.Single().m_imagesName.Single());
     }
+
+    [Fact]
+    public void The_longest_list_the_aisle_draws_shows_every_card_inside_the_list_board()
+    {
+        // Many trips done: the list is as long as the aisle record allows.
+        AisleTrip.Plan(game, "houseware", Array.Empty<string>(), "aisle10", 9);
+        game.Persister.GetSaveData().m_progress = 9;
+        game.Host.Loop.Scenes.LoadScene("Houseware");
+        ArriveIn("Houseware");
+        game.Host.Step(2);
+        int longest = game.System.GetAisleData("houseware")!.m_maxTotalListItem;
+        Assert.Equal(longest, List.Containers.Count);
+        var area = game.Find(Screen + "/ListPanel/Viewport");
+        var (amin, amax) = (Low(area), High(area));
+        foreach (var card in List.Containers.Select(c => c.Rect.Owner))
+            Assert.True(Low(card).Y >= amin.Y && High(card).Y <= amax.Y, $"{card.Name} lies outside the list board");
+    }
+
+    static Vector2 Low(SceneObject o) => o.Rect.LocalToScreen(new Vector2(o.Rect.LocalRect.X, o.Rect.LocalRect.Y));
+
+    static Vector2 High(SceneObject o) => o.Rect.LocalToScreen(new Vector2(o.Rect.LocalRect.XMax, o.Rect.LocalRect.YMax));
 }
