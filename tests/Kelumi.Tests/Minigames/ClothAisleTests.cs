@@ -77,6 +77,9 @@ public sealed class ClothAisleTests : IDisposable
         Assert.Equal(listed, List.Containers.Select(c => c.GetItemName()));
         Assert.Equal(listed.Select(n => "items/cloth/" + n), List.Containers.Select(c => c.Images.Single().m_image!.Sprite!.Name));
         Assert.All(List.Containers, c => Assert.Equal(0, c.DoneCount));
+        // The aisle's taller board shows all three cards: no scrolling, no arrows over Pimi.
+        Assert.False(List.IsAbleToScroll());
+        Assert.False(game.Find(Screen + "/ListPanel/ListArrowDown").ActiveSelf);
 
         var pick = new Random(seed);
         var worn = new List<string>();
