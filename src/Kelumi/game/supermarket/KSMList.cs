@@ -25,6 +25,8 @@ public sealed class KSMListController : Component, ISceneController
     public string m_aisleId = "";
     public bool m_keepPrevListData = true;
     public bool m_isTappable;
+    /// <summary>The most pieces of one item the aisle can show; a record asking for more is held to it (0: no limit).</summary>
+    public int m_maxTotalEachItem;
 
     KSMSystem? m_system;
     KSMAisle? m_aisleData;
@@ -41,6 +43,11 @@ public sealed class KSMListController : Component, ISceneController
         m_aisleData = m_system.GetAisleData();
         if (m_aisleData == null) return;
         _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData, MathExtensions.Random(Loop?.Random));
+        if (m_maxTotalEachItem > 0 && m_ksmmsPersister.GetTotalPerItem() > m_maxTotalEachItem)
+        {
+            Log.Error($"aisle '{m_aisleData.m_aisleName}' asks for {m_ksmmsPersister.GetTotalPerItem()} pieces of each item but shows at most {m_maxTotalEachItem}; using {m_maxTotalEachItem}");
+            m_ksmmsPersister.SetTotalPerItem(m_maxTotalEachItem);
+        }
         m_listView?.InitList(m_ksmmsPersister.GetLastItemList(m_aisleData.m_aisleName) ?? new List<Item>(),
             m_ksmmsPersister.GetTotalPerItem(), m_isTappable);
     }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Kelumi.Minigames.Fruit;
+using Kelumi.Supermarket;
+using Kelumi.Tests.Supermarket;
+using Platform;
+using Platform.Hosting;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Kelumi.Tests.Minigames;
+
+/// <summary>
+/// The fruit stand played through the shipped lobby and scene with scripted drags and taps: the
+/// bag filled from the crate with rotten fruit sorted into the bin, weighed with a wrong and a right
+/// answer, its label stamped, the bag's arc into the cart, the list ticked and the lobby ticked.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class FruitStandTests : IDisposable
+{
+    readonly GameHost game = new(shippedOnly: true);
+    EventRecorder rec = null!;
+
+    public void Dispose() => game.Dispose();
+
+    const string Screen = AisleTrip.Screen;
+    static readonly string[] Fruits = { "apple", "banana", "orange", "grape", "watermelon", "pear" };
+
+    FruitWeightController Weight => game.Find(Screen).GetComponent<FruitWeightController>()!;
+    FruitController Cart => game.Find(Screen).GetComponent<FruitController>()!;
+    FruitCrate Crate => game.Find(Screen + "/Piece").GetComponent<FruitCrate>()!;
+    SceneObject Piece => game.Find(Screen + "/Piece");
+    KSMList List => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!;
+    SceneObject Done => game.Find(Screen + "/DoneButton");
+    bool Playing(string clip) => game.System.Sfx!.IsSoundPlaying(clip);
+
+    void EnterFromLobby(int seed, params string[] listed)
+    {
+        AisleTrip.Plan(game, "fruit", listed, "aisle9", seed, unknownToo: true);
+        AisleTrip.WalkInAndTapCard(game, "aisle9", "Arch_fruit/Blockerfruit");
+        rec = AisleTrip.ArriveIn(game, "Fruit");
+        game.Host.Step(2);
+    }
+
+    int Count(string sender, string id) => rec.Events.Count(e => e.sender == sender && e.id == id);
+
+    void WaitForPiece() => Assert.True(game.Host.RunUntil(() => Crate.IsReady, 120), "no piece came to the crate");
+
+    void DropPieceOn(string target)
+    {
+        var from = HeadlessHost.CentreOf(Piece);
+        game.Host.Drag(from, HeadlessHost.CentreOf(game.Find(Screen + "/" + target)), 8);
+    }
+
+    /// <summary>Fills the bag on the scale: a rotten piece is first refused by the bag, then sorted into the bin.</summary>
+    void FillBag(ref int sortedOut)
+    {
+        var bag = Weight.CurrentBag!;
+        while (!Weight.AwaitingAnswer)
+        {
+            WaitForPiece();
+            int before = BagLook.PiecesShown(bag);
+            if (Crate.IsRotten)
+            {
+                DropPieceOn("BagArea");
+                Assert.True(Playing("oops"));
+                game.Host.RunSeconds(0.5f);
+                Assert.True(Crate.IsReady, "a rotten piece let go on the bag goes back to the crate");
+                Assert.Equal(before, BagLook.PiecesShown(bag));
+                DropPieceOn("Bin");
+                game.Host.RunSeconds(0.5f);
+                sortedOut++;
+                Assert.Equal(sortedOut, Count(FruitCrate.SenderId, "ev_sorted_out"));
+                Assert.Equal(before, BagLook.PiecesShown(bag));
+                continue;
+            }
+            DropPieceOn("BagArea");
+            game.Host.RunSeconds(0.5f);
+            Assert.Equal(before + 1, BagLook.PiecesShown(bag));
+            Assert.Equal((before + 1).ToString(), game.Find(Screen + "/Scale/Digit").GetComponent<UiText>()!.Text);
+        }
+    }
+
+    SceneObject Button(int i) => game.Find(Screen + "/ButtonRow/Button" + (i + 1));
+    Platform.Assets.Sprite? ButtonFruit(int i) => Button(i).Find("Fruit")!.GetComponent<UiImage>()!.Sprite;
+
+    /// <summary>Answers wrongly once, then rightly; checks the buttons and the label's stamp; returns when the bag has landed.</summary>
+    void Weigh(string fruit, int bagNumber)
+    {
+        var fruitSprite = Weight.Fruits.Single(i => i.name == fruit).sprite;
+        var shown = Enumerable.Range(0, 3).Select(ButtonFruit).ToList();
+        Assert.Equal(3, shown.Distinct().Count());
+        Assert.Same(fruitSprite, shown[Weight.CorrectButton]);
+
+        int wrong = (Weight.CorrectButton + 1) % 3;
+        game.Host.Tap(Button(wrong));
+        Assert.True(Playing("list_wrong"));
+        Assert.Equal(0, Count(FruitWeightController.SenderId, "ev_correct" + bagNumber));
+        Assert.True(game.Find(Screen + "/ButtonRow").ActiveSelf);
+
+        game.Host.Tap(Button(Weight.CorrectButton));
+        Assert.True(Playing("list_checked") && Playing("print"));
+        Assert.Equal(1, Count(FruitWeightController.SenderId, "ev_correct" + bagNumber));
+        Assert.False(game.Find(Screen + "/ButtonRow").ActiveSelf);
+
+        // The label is printed and stamped on; then the bag flies in an arc above the straight way to the cart.
+        var bag = Weight.CurrentBag!;
+        var toCart = bag.GetComponent<ToCart>()!;
+        Assert.True(game.Host.RunUntil(() => toCart.IsFlying, 120), "the stamped bag never left");
+        Assert.True(bag.Find("Label")!.ActiveSelf);
+        Assert.Same(fruitSprite, bag.Find(BagLook.LabelFruit)!.GetComponent<UiImage>()!.Sprite);
+        Assert.Equal(1, Count(FruitWeightController.SenderId, "ev_stamp_done" + bagNumber));
+        var start = bag.Rect.AnchoredPosition;
+        var target = Cart.GetTargetPos();
+        int checks = Count(ToCart.CheckSender, "ev_check_" + fruit);
+        float highest = float.MinValue;
+        while (toCart.IsFlying)
+        {
+            game.Host.Step();
+            var p = bag.Rect.AnchoredPosition;
+            float t = Math.Clamp((p.X - start.X) / (target.X - start.X), 0f, 1f);
+            highest = MathF.Max(highest, p.Y - (start.Y + (target.Y - start.Y) * t));
+        }
+        Assert.True(highest > 60f, $"the bag flew {highest} above the straight line");
+        game.Host.Step();
+        Assert.Equal(checks + 1, Count(ToCart.CheckSender, "ev_check_" + fruit));
+    }
+
+    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 20).Select(s => new object[] { s });
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Two_listed_fruits_are_bagged_sorted_weighed_flown_to_the_cart_and_the_lobby_ticks_the_aisle(int seed)
+    {
+        var pick = new Random(seed);
+        var listed = Fruits.OrderBy(_ => pick.Next()).Take(2).ToArray();
+        EnterFromLobby(seed, listed);
+        Assert.Equal(listed, List.Containers.Select(c => c.GetItemName()));
+        // Only the listed bags are out, in list order.
+        Assert.Equal(listed, Weight.ActiveBags.Select(b => b.Name));
+        Assert.Equal(new[] { "ev_show_bag" + (Array.IndexOf(Fruits, listed[0]) + 1) },
+            rec.Events.Where(e => e.sender == FruitWeightController.SenderId).Select(e => e.id));
+
+        int sortedOut = 0;
+        for (int k = 0; k < listed.Length; k++)
+        {
+            int n = Array.IndexOf(Fruits, listed[k]) + 1;
+            Assert.Equal(listed[k], Weight.CurrentBag!.Name);
+            Assert.True(Weight.CurrentBag.ActiveSelf);
+            Assert.Equal(1, Count(FruitWeightController.SenderId, "ev_show_bag" + n));
+            FillBag(ref sortedOut);
+            Weigh(listed[k], n);
+            Assert.Contains(rec.Events, e => e.sender == "shop" && e.id == "ev_result_right_" + listed[k]);
+            Assert.Equal(k + 1, Cart.IndexItemCart);
+            var picture = game.Find(Screen + "/CartBag" + (k + 1));
+            Assert.True(picture.ActiveSelf);
+            Assert.Same(Weight.Fruits[n - 1].sprite, picture.Find("Fruit")!.GetComponent<UiImage>()!.Sprite);
+            Assert.Equal(1, List.Containers.Single(c => c.GetItemName() == listed[k]).DoneCount);
+        }
+        Assert.Equal(1, Count(FruitWeightController.SenderId, "ev_done"));
+        // Rotten pieces never come twice in a row.
+        var decisions = rec.Events.Where(e => e.sender == RottenController.SenderId).Select(e => e.id).ToList();
+        for (int i = 1; i < decisions.Count; i++)
+            Assert.False(decisions[i] == "ev_rotten" && decisions[i - 1] == "ev_rotten");
+
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not complete");
+        Assert.Equal(listed, game.Persister.GetCartItems("fruit")!.Select(g => g.m_imagesName.Single()));
+        Assert.Equal("aisle9", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
+
+        game.Host.Tap(Done);
+        rec = AisleTrip.ArriveIn(game, "Lobby");
+        Assert.Equal(1, AisleTrip.Card(game, "aisle9").DoneCount);
+        Assert.True(game.Find(Screen + "/Bg/Arch_fruit/Blockerfruit").ActiveSelf);
+    }
+}
