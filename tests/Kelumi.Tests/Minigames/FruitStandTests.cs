@@ -17,7 +17,7 @@ namespace Kelumi.Tests.Minigames;
 [Collection(EngineCollection.Name)]
 public sealed class FruitStandTests : IDisposable
 {
-    readonly GameHost game = new(shippedOnly: true);
+    GameHost game = new(shippedOnly: true);
     EventRecorder rec = null!;
 
     public void Dispose() => game.Dispose();
@@ -92,14 +92,16 @@ public sealed class FruitStandTests : IDisposable
         Assert.Same(fruitSprite, shown[Weight.CorrectButton]);
 
         int wrong = (Weight.CorrectButton + 1) % 3;
+        int corrects = Count(FruitWeightController.SenderId, "ev_correct" + bagNumber);
+        int stamps = Count(FruitWeightController.SenderId, "ev_stamp_done" + bagNumber);
         game.Host.Tap(Button(wrong));
         Assert.True(Playing("list_wrong"));
-        Assert.Equal(0, Count(FruitWeightController.SenderId, "ev_correct" + bagNumber));
+        Assert.Equal(corrects, Count(FruitWeightController.SenderId, "ev_correct" + bagNumber));
         Assert.True(game.Find(Screen + "/ButtonRow").ActiveSelf);
 
         game.Host.Tap(Button(Weight.CorrectButton));
         Assert.True(Playing("list_checked") && Playing("print"));
-        Assert.Equal(1, Count(FruitWeightController.SenderId, "ev_correct" + bagNumber));
+        Assert.Equal(corrects + 1, Count(FruitWeightController.SenderId, "ev_correct" + bagNumber));
         Assert.False(game.Find(Screen + "/ButtonRow").ActiveSelf);
 
         // The label is printed and stamped on; then the bag flies in an arc above the straight way to the cart.
@@ -108,7 +110,7 @@ public sealed class FruitStandTests : IDisposable
         Assert.True(game.Host.RunUntil(() => toCart.IsFlying, 120), "the stamped bag never left");
         Assert.True(bag.Find("Label")!.ActiveSelf);
         Assert.Same(fruitSprite, bag.Find(BagLook.LabelFruit)!.GetComponent<UiImage>()!.Sprite);
-        Assert.Equal(1, Count(FruitWeightController.SenderId, "ev_stamp_done" + bagNumber));
+        Assert.Equal(stamps + 1, Count(FruitWeightController.SenderId, "ev_stamp_done" + bagNumber));
         var start = bag.Rect.AnchoredPosition;
         var target = Cart.GetTargetPos();
         int checks = Count(ToCart.CheckSender, "ev_check_" + fruit);
@@ -170,5 +172,78 @@ public sealed class FruitStandTests : IDisposable
         rec = AisleTrip.ArriveIn(game, "Lobby");
         Assert.Equal(1, AisleTrip.Card(game, "aisle9").DoneCount);
         Assert.True(game.Find(Screen + "/Bg/Arch_fruit/Blockerfruit").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_record_asking_for_more_pieces_than_the_cart_shows_is_held_to_two_bags_of_each_fruit_and_still_completes()
+    {
+        game.Dispose();
+        // This record asks for nine pieces of each fruit; the cart shows six bags of a list of up to three.
+        game = new GameHost(overlay: "tests/Kelumi.Tests/FruitContent");
+        using var log = Log.Capture();
+        EnterFromLobby(3, "pear", "apple");
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("'fruit'") && m.Contains("9 pieces") && m.Contains("using 2"));
+        Assert.Equal(2, game.Persister.GetTotalPerItem());
+        Assert.Equal(new[] { "pear", "pear", "apple", "apple" }, Weight.ActiveBags.Select(b => b.Name));
+
+        int sortedOut = 0;
+        foreach (var (fruit, k) in new[] { "pear", "pear", "apple", "apple" }.Select((f, k) => (f, k)))
+        {
+            // A bag weighed again comes back empty and without its label.
+            var bag = Weight.CurrentBag!;
+            Assert.Equal(fruit, bag.Name);
+            Assert.Equal(0, BagLook.PiecesShown(bag));
+            Assert.False(bag.Find("Label")!.ActiveSelf);
+            FillBag(ref sortedOut);
+            Weigh(fruit, Array.IndexOf(Fruits, fruit) + 1);
+            Assert.Equal(k + 1, Cart.IndexItemCart);
+            Assert.True(game.Find(Screen + "/CartBag" + (k + 1)).ActiveSelf);
+            Assert.Equal(k % 2 + 1, List.Containers.Single(c => c.GetItemName() == fruit).DoneCount);
+        }
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not complete");
+        Assert.Equal(new[] { "pear", "pear", "apple", "apple" }, game.Persister.GetCartItems("fruit")!.Select(g => g.m_imagesName.Single()));
+    }
+
+    [Fact]
+    public void A_listed_fruit_without_a_bag_is_taken_off_the_list_so_the_aisle_completes_on_the_others()
+    {
+        using var log = Log.Capture();
+        EnterFromLobby(7, "kiwi", "banana");
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("'kiwi'"));
+        Assert.Equal(new[] { "banana" }, Weight.ActiveBags.Select(b => b.Name));
+        Assert.Equal(new[] { "banana" }, game.Persister.GetItemList("fruit")!.Select(i => i.name));
+        // Every other bag stays hidden.
+        Assert.All(Weight.m_bags.Where(b => b.Name != "banana"), b => Assert.False(b.ActiveSelf));
+        int sortedOut = 0;
+        FillBag(ref sortedOut);
+        Weigh("banana", 2);
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not complete");
+    }
+
+    [Fact]
+    public void A_piece_let_go_away_from_bag_and_bin_goes_back_to_the_crate_and_a_fresh_one_is_not_thrown_away()
+    {
+        EnterFromLobby(2, "orange");
+        var bag = Weight.CurrentBag!;
+        for (int tries = 0; tries < 2; tries++)
+        {
+            WaitForPiece();
+            if (Crate.IsRotten) { DropPieceOn("Bin"); continue; }
+            var home = Piece.Rect.AnchoredPosition;
+            int sorted = Count(FruitCrate.SenderId, "ev_sorted_out");
+            game.Host.Drag(HeadlessHost.CentreOf(Piece), HeadlessHost.CentreOf(Piece) + new Vector2(0, -150), 8);
+            game.Host.RunSeconds(0.5f);
+            Assert.True(Crate.IsReady);
+            Assert.True(Vector2.Distance(home, Piece.Rect.AnchoredPosition) < 1f);
+            DropPieceOn("Bin");
+            Assert.True(Playing("oops"));
+            game.Host.RunSeconds(0.5f);
+            Assert.True(Crate.IsReady);
+            Assert.False(Crate.IsRotten);
+            Assert.Equal(0, BagLook.PiecesShown(bag));
+            Assert.Equal(sorted, Count(FruitCrate.SenderId, "ev_sorted_out"));
+            return;
+        }
+        throw new Xunit.Sdk.XunitException("no fresh piece came");
     }
 }
