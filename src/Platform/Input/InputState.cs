@@ -88,6 +88,14 @@ public sealed class InputState
     public int TouchCount => touches.Count;
     public TouchPoint GetTouch(int index) => touches[index];
 
+    // A plain loop: a finger held down must not cost a closure every frame.
+    int IndexOfTouch(int id)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id) return i;
+        return -1;
+    }
+
     /// <summary>True in the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => keyDown[(int)key];
     public bool GetKeyUp(Key key) => keyUp[(int)key];
@@ -137,7 +145,7 @@ public sealed class InputState
 
         foreach (var (id, pos) in downNow)
         {
-            int idx = touches.FindIndex(t => t.Id == id);
+            int idx = IndexOfTouch(id);
             bool isNew = began.Contains(id) || idx < 0;
             var prev = lastFramePos.TryGetValue(id, out var lp) ? lp : pos;
             TouchPhase phase;
