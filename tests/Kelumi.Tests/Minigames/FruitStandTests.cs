@@ -246,4 +246,27 @@ public sealed class FruitStandTests : IDisposable
         }
         throw new Xunit.Sdk.XunitException("no fresh piece came");
     }
+
+    [Fact]
+    public void A_piece_left_waiting_gets_the_finger_gliding_to_where_it_belongs_until_it_is_touched()
+    {
+        EnterFromLobby(4, "watermelon");
+        WaitForPiece();
+        // A touch that puts it back where it was starts the wait again.
+        game.Host.Tap(Piece);
+        game.Host.RunSeconds(4f);
+        Assert.False(Crate.IsHintShown);
+        Assert.True(game.Host.RunUntil(() => Crate.IsHintShown, 90), "no hint after five seconds");
+        game.Host.RunSeconds(1f);
+        var finger = game.Find(Screen + "/Finger");
+        var target = Crate.IsRotten ? game.Find(Screen + "/Bin/Mouth").Rect.WorldPosition : BagLook.SlotWorld(Weight.CurrentBag!, 0);
+        float start = Vector2.Distance(Piece.Rect.WorldPosition, target);
+        Assert.True(Vector2.Distance(finger.Rect.WorldPosition, target) < start * 0.6f, "the finger does not head for the piece's place");
+        game.Host.TouchDown(HeadlessHost.CentreOf(Piece));
+        game.Host.Step();
+        Assert.False(Crate.IsHintShown);
+        game.Host.TouchUp(HeadlessHost.CentreOf(Piece));
+        game.Host.RunSeconds(1f);
+        Assert.False(Crate.IsHintShown);
+    }
 }

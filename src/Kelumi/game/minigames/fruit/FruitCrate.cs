@@ -44,6 +44,10 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     public float m_flyTime = 0.3f;
     public float m_popTime = 0.2f;
     public float m_heldScale = 1.15f;
+    /// <summary>After this long with a piece waiting untouched, the finger shows where it goes.</summary>
+    public SceneObject? m_finger;
+    public float m_hintDelay = 5f;
+    public float m_hintGlide = 1.2f;
 
     enum State { Hidden, Arriving, Ready, Held, Returning, ToBag, ToBin }
 
@@ -54,6 +58,8 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     Vector2 m_grab;
     bool m_rotten;
     int m_inBag;
+    float m_idle;
+    Vector2 m_hintTarget;
     string[] m_digits = Array.Empty<string>();
 
     public bool IsRotten => m_rotten;
@@ -126,6 +132,7 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     {
         if (m_state != State.Ready && m_state != State.Arriving) return;
         m_state = State.Held;
+        StopHint();
         Host.Rect.LocalScale = new Vector2(m_heldScale, m_heldScale);
         m_grab = e.Position - Host.Rect.WorldPosition;
         Host.SetAsLastSibling();
@@ -187,6 +194,8 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
 
     public void UpdateComponent(float dt)
     {
+        if (m_state == State.Ready) Hint(dt);
+        else if (m_idle > 0f) StopHint();
         switch (m_state)
         {
             case State.Arriving:
@@ -209,6 +218,32 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
                 if (m_t >= 1f) Arrived();
                 break;
         }
+    }
+
+    public bool IsHintShown => m_finger != null && m_finger.ActiveSelf;
+
+    /// <summary>The finger glides from the waiting piece to where it belongs, again and again, until the piece is touched.</summary>
+    void Hint(float dt)
+    {
+        m_idle += dt;
+        if (m_finger == null || m_idle < m_hintDelay) return;
+        if (!m_finger.ActiveSelf)
+        {
+            var bag = m_weight?.CurrentBag;
+            m_hintTarget = m_rotten ? (m_binMouth ?? m_binArea)?.WorldPosition ?? Vector2.Zero
+                : bag != null ? BagLook.SlotWorld(bag, Math.Min(m_inBag, BagLook.Slots(bag) - 1)) : Vector2.Zero;
+            m_finger.SetActive(true);
+        }
+        float cycle = m_hintGlide + 0.5f;
+        float t = MathF.Min(1f, ((m_idle - m_hintDelay) % cycle) / m_hintGlide);
+        float e = t * t * (3f - 2f * t);
+        m_finger.Rect.WorldPosition = Vector2.Lerp(Host.Rect.WorldPosition, m_hintTarget, e);
+    }
+
+    void StopHint()
+    {
+        m_idle = 0f;
+        if (m_finger != null && m_finger.ActiveSelf) m_finger.SetActive(false);
     }
 
     static float EaseOutBack(float t)
