@@ -269,4 +269,27 @@ public sealed class FruitStandTests : IDisposable
         game.Host.RunSeconds(1f);
         Assert.False(Crate.IsHintShown);
     }
+
+    [Fact]
+    public void Two_bags_flying_before_either_is_reported_aim_at_the_same_cart_place_and_the_place_advances_per_report()
+    {
+        EnterFromLobby(9, "apple", "banana");
+        var apple = Weight.m_bags[0].GetComponent<ToCart>()!;
+        var banana = Weight.m_bags[1].GetComponent<ToCart>()!;
+        var place0 = game.Find(Screen + "/CartPlace1").Rect.AnchoredPosition;
+        rec.Send(FruitWeightController.SenderId, "ev_stamp_done1");
+        rec.Send(FruitWeightController.SenderId, "ev_stamp_done2");
+        Assert.True(apple.IsFlying && banana.IsFlying);
+        // Both arrive at the first place (the frame before they report in)...
+        while (banana.Progress < 1f) game.Host.Step();
+        Assert.True(apple.IsFlying && banana.IsFlying);
+        Assert.True(Vector2.Distance(place0, apple.Host.Rect.AnchoredPosition) < 1f);
+        Assert.True(Vector2.Distance(place0, banana.Host.Rect.AnchoredPosition) < 1f);
+        // ...and their two reports fill the first two places.
+        game.Host.Step();
+        Assert.Equal(2, Cart.IndexItemCart);
+        Assert.True(game.Find(Screen + "/CartBag1").ActiveSelf && game.Find(Screen + "/CartBag2").ActiveSelf);
+        Assert.Equal(1, Count(ToCart.CheckSender, "ev_check_apple"));
+        Assert.Equal(1, Count(ToCart.CheckSender, "ev_check_banana"));
+    }
 }
