@@ -292,4 +292,31 @@ public sealed class FruitStandTests : IDisposable
         Assert.Equal(1, Count(ToCart.CheckSender, "ev_check_apple"));
         Assert.Equal(1, Count(ToCart.CheckSender, "ev_check_banana"));
     }
+
+    [Fact]
+    public void Back_in_the_aisle_later_in_the_trip_the_weighed_bag_is_in_the_cart_and_only_the_rest_is_weighed()
+    {
+        EnterFromLobby(11, "grape", "orange");
+        int sortedOut = 0;
+        FillBag(ref sortedOut);
+        Weigh("grape", 4);
+        game.Host.Tap(game.Find(Screen + "/BackButton"));
+        rec = AisleTrip.ArriveIn(game, "Lobby");
+        game.Host.Loop.Scenes.LoadScene("Fruit");
+        rec = AisleTrip.ArriveIn(game, "Fruit");
+        game.Host.Step(2);
+
+        Assert.Equal(new[] { "orange" }, Weight.ActiveBags.Select(b => b.Name));
+        Assert.Equal("orange", Weight.CurrentBag!.Name);
+        Assert.False(Weight.m_bags[3].ActiveSelf);
+        var kept = game.Find(Screen + "/CartBag1");
+        Assert.True(kept.ActiveSelf);
+        Assert.Same(Weight.Fruits[3].sprite, kept.Find("Fruit")!.GetComponent<UiImage>()!.Sprite);
+        Assert.Equal(1, Cart.IndexItemCart);
+        sortedOut = 0; // a new recorder in the new scene
+        FillBag(ref sortedOut);
+        Weigh("orange", 3);
+        Assert.True(game.Find(Screen + "/CartBag2").ActiveSelf);
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not complete");
+    }
 }

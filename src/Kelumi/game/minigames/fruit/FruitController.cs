@@ -10,9 +10,10 @@ namespace Kelumi.Minigames.Fruit;
 /// <summary>
 /// Flies stamped bags into the cart: each bag's <see cref="ToCart"/> aims at the next free place,
 /// which advances only when the scene reports the bag as rightly placed. There the bag leaves its
-/// picture and goes back behind the scale, ready to be weighed again.
+/// picture and goes back behind the scale, ready to be weighed again. Bags counted on an earlier
+/// visit of the trip are in the cart again when the aisle opens.
 /// </summary>
-public sealed class FruitController : PtdComponentActive, IUpdateableComponent, ICartTarget
+public sealed class FruitController : KSMComponent, IUpdateableComponent, ICartTarget
 {
     /// <summary>The cart places, in filling order, in the bags' own parent's space.</summary>
     public List<UiRect> m_itemCartPosition = new();
@@ -42,6 +43,30 @@ public sealed class FruitController : PtdComponentActive, IUpdateableComponent, 
         foreach (var p in m_cartPictures) p?.Owner.SetActive(false);
         m_indexItemCart = 0;
         m_landed = null;
+        RefillCart();
+    }
+
+    void RefillCart()
+    {
+        var persister = GamePersister;
+        var aisle = GameSystem?.GetAisleData();
+        var listed = persister?.GetLastItemList(FruitWeightController.AisleName);
+        if (persister == null || aisle is not { m_items.Count: > 0 } || listed == null) return;
+        foreach (var entry in listed)
+        {
+            var item = aisle.m_items[0].item.Find(i => string.Equals(i.name, entry.name, StringComparison.Ordinal));
+            for (int n = persister.GetCount(FruitWeightController.AisleName, entry.name); n > 0; n--)
+            {
+                int place = Math.Min(m_indexItemCart, m_cartPictures.Count - 1);
+                if (place >= 0 && m_cartPictures[place] is { } picture)
+                {
+                    picture.Owner.SetActive(true);
+                    var fruit = picture.Owner.Find("Fruit")?.GetComponent<UiImage>();
+                    if (fruit != null) fruit.Sprite = item?.sprite;
+                }
+                m_indexItemCart++;
+            }
+        }
     }
 
     static UiRect RectOf(ToCart t) => t.Owner?.RootTransform ?? t.Host.Rect;
