@@ -90,6 +90,14 @@ public sealed class FruitStandTests : IDisposable
         var shown = Enumerable.Range(0, 3).Select(ButtonFruit).ToList();
         Assert.Equal(3, shown.Distinct().Count());
         Assert.Same(fruitSprite, shown[Weight.CorrectButton]);
+        // Each answer reads out the bag's count as the scale does: a digit and as many dots.
+        string count = game.Find(Screen + "/Scale/Digit").GetComponent<UiText>()!.Text;
+        Assert.Equal(Crate.PiecesPerBag.ToString(), count);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(count, Button(i).Find("Count")!.GetComponent<UiText>()!.Text);
+            Assert.Equal("fruit/dots/" + count, Button(i).Find("Dots")!.GetComponent<UiImage>()!.Sprite!.Name);
+        }
 
         int wrong = (Weight.CorrectButton + 1) % 3;
         int corrects = Count(FruitWeightController.SenderId, "ev_correct" + bagNumber);

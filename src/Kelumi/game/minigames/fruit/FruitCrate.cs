@@ -37,6 +37,9 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     /// <summary>The scale's read-out: the pieces in the bag as a digit and as dots.</summary>
     public UiText? m_display;
     public UiImage? m_displayDots;
+    /// <summary>The answer buttons' read-outs of the full bag, as a digit and as dots.</summary>
+    public List<UiText> m_answerCounts = new();
+    public List<UiImage> m_answerDots = new();
     /// <summary>Dot rows are this folder + "/" + count.</summary>
     [SpriteFolder] public string m_dotsFolder = "fruit/dots";
     /// <summary>A rotten piece's look is this folder + "/" + fruit name.</summary>
@@ -60,7 +63,6 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     int m_inBag;
     float m_idle;
     Vector2 m_hintTarget;
-    string[] m_digits = Array.Empty<string>();
 
     public bool IsRotten => m_rotten;
     public bool IsReady => m_state == State.Ready;
@@ -72,8 +74,6 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     {
         base.InitComponent(sceneStarter, gameController);
         m_home = Host.Rect.AnchoredPosition;
-        m_digits = new string[10];
-        for (int i = 0; i < m_digits.Length; i++) m_digits[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Hide();
         ShowCount(0);
     }
@@ -275,6 +275,8 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
                 Send("ev_into_bag");
                 if (m_inBag >= PiecesPerBag)
                 {
+                    for (int i = 0; i < m_answerCounts.Count; i++) ShowCount(m_answerCounts[i], null, m_inBag);
+                    for (int i = 0; i < m_answerDots.Count; i++) ShowCount(null, m_answerDots[i], m_inBag);
                     Hide();
                     Send("ev_bag_full");
                 }
@@ -283,13 +285,15 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
         }
     }
 
-    void ShowCount(int n)
+    void ShowCount(int n) => ShowCount(m_display, m_displayDots, n);
+
+    void ShowCount(UiText? digit, UiImage? dots, int n)
     {
-        if (m_display != null) m_display.Text = m_digits.Length > n ? m_digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (m_displayDots != null)
+        if (digit != null) digit.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (dots != null)
         {
-            m_displayDots.Enabled = n > 0;
-            if (n > 0) m_displayDots.Sprite = PtdResources.Store(this)?.LoadSprite(m_dotsFolder + "/" + n);
+            dots.Enabled = n > 0;
+            if (n > 0) dots.Sprite = PtdResources.Store(this)?.LoadSprite(m_dotsFolder + "/" + n);
         }
     }
 
