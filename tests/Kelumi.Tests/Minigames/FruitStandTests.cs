@@ -276,6 +276,17 @@ public sealed class FruitStandTests : IDisposable
         game.Host.TouchUp(HeadlessHost.CentreOf(Piece));
         game.Host.RunSeconds(1f);
         Assert.False(Crate.IsHintShown);
+
+        // Left with a full bag and no answer, the finger points at the button with the bag's fruit; a press hides it.
+        int sortedOut = 0;
+        FillBag(ref sortedOut);
+        game.Host.RunSeconds(7.5f);
+        Assert.False(Weight.IsHintShown);
+        game.Host.RunSeconds(1f);
+        Assert.True(Weight.IsHintShown);
+        Assert.True(Vector2.Distance(finger.Rect.WorldPosition, Button(Weight.CorrectButton).Find("Fruit")!.Rect.WorldPosition) < 1f);
+        game.Host.Tap(Button((Weight.CorrectButton + 1) % 3));
+        Assert.False(finger.ActiveSelf);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace Kelumi.Minigames.Fruit;
 /// be weighed again; after the last, "ev_done".
 /// </summary>
 [SendsEvents("ev_done", Prefixes = new[] { "ev_show_bag", "ev_correct", "ev_wrong", "ev_stamp_done" })]
-public sealed class FruitWeightController : KSMComponent
+public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
 {
     public const string AisleName = "fruit";
     public const string SenderId = "fruitweightcontroller";
@@ -38,6 +38,9 @@ public sealed class FruitWeightController : KSMComponent
     public BaseReceiverEv m_bagInCartEv = new();
     /// <summary>A fruit picture on a button is its native size divided by this.</summary>
     public float m_buttonPictureDivisor = 2.5f;
+    /// <summary>After this long without a right answer, the finger points at the button with the bag's fruit.</summary>
+    public SceneObject? m_finger;
+    public float m_hintDelay = 8f;
 
     KSMAisle? m_aisle;
     readonly List<SceneObject> m_activeBag = new();
@@ -47,6 +50,7 @@ public sealed class FruitWeightController : KSMComponent
     int m_correctButton = -1;
     bool m_awaitingAnswer;
     bool m_awaitingCart;
+    float m_waited;
     readonly List<int> m_fruitCandidates = new();
     readonly List<int> m_buttonCandidates = new();
 
@@ -157,6 +161,7 @@ public sealed class FruitWeightController : KSMComponent
 
     void CheckButton(int n)
     {
+        HideHint();
         if (n == m_correctButton + 1)
         {
             Sfx?.PlaySound("list_checked");
@@ -189,7 +194,27 @@ public sealed class FruitWeightController : KSMComponent
         while (m_buttonCandidates.Count > 0 && m_fruitCandidates.Count > 0)
             AssignButtonSprite(GetIndex(m_fruitCandidates, rand), GetIndex(m_buttonCandidates, rand));
         m_awaitingAnswer = true;
+        m_waited = 0f;
         m_buttonRow?.SetActive(true);
+    }
+
+    public bool IsHintShown => m_finger != null && m_finger.ActiveSelf && m_awaitingAnswer;
+
+    public void UpdateComponent(float dt)
+    {
+        if (!m_awaitingAnswer || m_finger == null) return;
+        m_waited += dt;
+        if (m_waited < m_hintDelay || m_finger.ActiveSelf) return;
+        var button = m_buttons[m_correctButton];
+        if (button == null) return;
+        m_finger.SetActive(true);
+        m_finger.Rect.WorldPosition = button.Owner.Rect.WorldPosition;
+    }
+
+    void HideHint()
+    {
+        m_waited = 0f;
+        if (m_finger != null && m_finger.ActiveSelf) m_finger.SetActive(false);
     }
 
     static int GetIndex(List<int> list, RandomSource rand)
