@@ -122,17 +122,23 @@ public sealed class FruitStandTests : IDisposable
         var start = bag.Rect.AnchoredPosition;
         var target = Cart.GetTargetPos();
         int checks = Count(ToCart.CheckSender, "ev_check_" + fruit);
-        float highest = float.MinValue;
+        float highest = float.MinValue, smallest = float.MaxValue;
         while (toCart.IsFlying)
         {
             game.Host.Step();
             var p = bag.Rect.AnchoredPosition;
             float t = Math.Clamp((p.X - start.X) / (target.X - start.X), 0f, 1f);
             highest = MathF.Max(highest, p.Y - (start.Y + (target.Y - start.Y) * t));
+            smallest = MathF.Min(smallest, bag.Rect.LocalScale.X);
         }
         Assert.True(highest > 60f, $"the bag flew {highest} above the straight line");
+        Assert.InRange(smallest, 0.4f, 0.5f); // down to its picture's size in the cart
         game.Host.Step();
         Assert.Equal(checks + 1, Count(ToCart.CheckSender, "ev_check_" + fruit));
+        // Its picture stays in the cart; the bag itself is back on the scale, full size, hidden unless it is weighed again.
+        Assert.Equal(Weight.CurrentBag == bag, bag.ActiveSelf);
+        Assert.Equal(Vector2.One, bag.Rect.LocalScale);
+        Assert.Equal(start, bag.Rect.AnchoredPosition);
     }
 
     public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 20).Select(s => new object[] { s });

@@ -24,6 +24,8 @@ public sealed class FruitController : KSMComponent, IUpdateableComponent, ICartT
     public BaseReceiverEv m_onCorrectItemInCart = new();
     /// <summary>A bag reached its place (the check event its <see cref="ToCart"/> sends).</summary>
     public BaseReceiverEv m_onItemLandedEv = new();
+    /// <summary>A flying bag shrinks to this scale on its way, the size of its picture in the cart.</summary>
+    public float m_landedScale = 0.45f;
 
     int m_indexItemCart;
     ToCart? m_landed;
@@ -117,6 +119,7 @@ public sealed class FruitController : KSMComponent, IUpdateableComponent, ICartT
             }
             int i = m_itemToCart.IndexOf(m_landed);
             RectOf(m_landed).AnchoredPosition = m_homes[i];
+            RectOf(m_landed).LocalScale = Vector2.One;
             m_landed.Host.SetActive(false);
             m_landed = null;
         }
@@ -125,6 +128,14 @@ public sealed class FruitController : KSMComponent, IUpdateableComponent, ICartT
 
     public void UpdateComponent(float dt)
     {
-        for (int i = 0; i < m_itemToCart.Count; i++) m_itemToCart[i].UpdateToCart(dt);
+        for (int i = 0; i < m_itemToCart.Count; i++)
+        {
+            var t = m_itemToCart[i];
+            if (!t.IsFlying) continue;
+            t.UpdateToCart(dt);
+            if (!t.IsFlying) continue;
+            float s = 1f + (m_landedScale - 1f) * t.Progress;
+            RectOf(t).LocalScale = new Vector2(s, s);
+        }
     }
 }
