@@ -344,4 +344,22 @@ public sealed class FruitStandTests : IDisposable
         Assert.True(game.Find(Screen + "/CartBag2").ActiveSelf);
         Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not complete");
     }
+
+    [Fact]
+    public void With_fewer_fruits_than_buttons_the_spare_buttons_stay_hidden_and_the_right_one_still_prints()
+    {
+        EnterFromLobby(12, "orange");
+        // The record the stand reads, cut down to the orange and one other fruit.
+        var fruits = (List<Item>)Weight.Fruits;
+        fruits.RemoveAll(i => i.name != "orange" && i.name != "pear");
+        int sortedOut = 0;
+        FillBag(ref sortedOut);
+        var shown = Enumerable.Range(0, 3).Where(i => Button(i).ActiveSelf).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Contains(Weight.CorrectButton, shown);
+        Assert.Equal(new[] { "items/fruit/orange", "items/fruit/pear" }, shown.Select(i => ButtonFruit(i)!.Name).OrderBy(n => n));
+        game.Host.Tap(Button(Weight.CorrectButton));
+        Assert.True(Playing("print"));
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 240), "the aisle did not complete");
+    }
 }

@@ -47,6 +47,7 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
     RandomSource? m_rand;
     int m_indexActiveBag = -1;
     int m_indexFruit = -1;
+    Item? m_currentFruit;
     int m_correctButton = -1;
     bool m_awaitingAnswer;
     bool m_awaitingCart;
@@ -93,6 +94,8 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
                 if (!stillListed) left = 0;
                 for (int k = 0; k < left; k++) m_activeBag.Add(bag);
             }
+        if (Fruits.Count < m_buttons.Count)
+            Log.Error($"fruit stand: the aisle record has {Fruits.Count} fruits for {m_buttons.Count} answer buttons; the spare buttons stay hidden");
         m_indexActiveBag = -1;
         m_rand = MathExtensions.Random(Loop?.Random);
     }
@@ -123,6 +126,10 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
         }
         var bag = m_activeBag[m_indexActiveBag];
         m_indexFruit = m_bags.IndexOf(bag);
+        // The bags should follow the record's order; the fruit is found by name all the same.
+        m_currentFruit = null;
+        for (int i = 0; i < Fruits.Count && m_currentFruit == null; i++)
+            if (string.Equals(Fruits[i].name, bag.Name, StringComparison.Ordinal)) m_currentFruit = Fruits[i];
         bag.SetActive(true);
         Send("ev_show_bag" + (m_indexFruit + 1));
     }
@@ -187,10 +194,13 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
         for (int i = 0; i < m_buttons.Count; i++) m_buttonCandidates.Add(i);
         foreach (var b in m_buttons)
             if (b != null) ButtonOf(b).SetActive(false);
-        if (m_buttonCandidates.Count == 0 || m_indexFruit < 0 || m_indexFruit >= Fruits.Count) return;
+        int fruit = -1;
+        for (int i = 0; i < Fruits.Count && fruit < 0; i++)
+            if (ReferenceEquals(Fruits[i], m_currentFruit)) fruit = i;
+        if (m_buttonCandidates.Count == 0 || fruit < 0) return;
         m_correctButton = GetIndex(m_buttonCandidates, rand);
-        m_fruitCandidates.Remove(m_indexFruit);
-        AssignButtonSprite(m_indexFruit, m_correctButton);
+        m_fruitCandidates.Remove(fruit);
+        AssignButtonSprite(fruit, m_correctButton);
         while (m_buttonCandidates.Count > 0 && m_fruitCandidates.Count > 0)
             AssignButtonSprite(GetIndex(m_fruitCandidates, rand), GetIndex(m_buttonCandidates, rand));
         m_awaitingAnswer = true;
@@ -245,7 +255,7 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
     }
 
     /// <summary>The fruit item of the bag on the scale, or none.</summary>
-    public Item? CurrentFruit => m_indexFruit >= 0 && m_indexFruit < Fruits.Count && CurrentBag != null ? Fruits[m_indexFruit] : null;
+    public Item? CurrentFruit => CurrentBag != null ? m_currentFruit : null;
 
     void Send(string id) => BroadcastEvent(new BaseSenderEv(SenderId, id));
 }
