@@ -189,19 +189,20 @@ public sealed class FruitStandTests : IDisposable
     }
 
     [Fact]
-    public void A_record_asking_for_more_pieces_than_the_cart_shows_is_held_to_two_bags_of_each_fruit_and_still_completes()
+    public void A_record_asking_for_more_pieces_than_the_cart_shows_is_held_to_what_the_cart_shows_and_still_completes()
     {
         game.Dispose();
-        // This record asks for nine pieces of each fruit; the cart shows six bags of a list of up to three.
+        // This record asks for nine pieces of each fruit; the cart shows six bags.
         game = new GameHost(overlay: "tests/Kelumi.Tests/FruitContent");
         using var log = Log.Capture();
         EnterFromLobby(3, "pear", "apple");
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("'fruit'") && m.Contains("9 pieces") && m.Contains("using 2"));
-        Assert.Equal(2, game.Persister.GetTotalPerItem());
-        Assert.Equal(new[] { "pear", "pear", "apple", "apple" }, Weight.ActiveBags.Select(b => b.Name));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("fruit") && m.Contains("9 pieces") && m.Contains("3 of each"));
+        Assert.Equal(3, game.Persister.GetTotalPerItem());
+        var bags = new[] { "pear", "pear", "pear", "apple", "apple", "apple" };
+        Assert.Equal(bags, Weight.ActiveBags.Select(b => b.Name));
 
         int sortedOut = 0;
-        foreach (var (fruit, k) in new[] { "pear", "pear", "apple", "apple" }.Select((f, k) => (f, k)))
+        foreach (var (fruit, k) in bags.Select((f, k) => (f, k)))
         {
             // A bag weighed again comes back empty and without its label.
             var bag = Weight.CurrentBag!;
@@ -212,10 +213,10 @@ public sealed class FruitStandTests : IDisposable
             Weigh(fruit, Array.IndexOf(Fruits, fruit) + 1);
             Assert.Equal(k + 1, Cart.IndexItemCart);
             Assert.True(game.Find(Screen + "/CartBag" + (k + 1)).ActiveSelf);
-            Assert.Equal(k % 2 + 1, List.Containers.Single(c => c.GetItemName() == fruit).DoneCount);
+            Assert.Equal(k % 3 + 1, List.Containers.Single(c => c.GetItemName() == fruit).DoneCount);
         }
         Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not complete");
-        Assert.Equal(new[] { "pear", "pear", "apple", "apple" }, game.Persister.GetCartItems("fruit")!.Select(g => g.m_imagesName.Single()));
+        Assert.Equal(bags, game.Persister.GetCartItems("fruit")!.Select(g => g.m_imagesName.Single()));
     }
 
     [Fact]
