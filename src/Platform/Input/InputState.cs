@@ -88,14 +88,6 @@ public sealed class InputState
     public int TouchCount => touches.Count;
     public TouchPoint GetTouch(int index) => touches[index];
 
-    // A plain loop: a finger held down must not cost a closure every frame.
-    int IndexOfTouch(int id)
-    {
-        for (int i = 0; i < touches.Count; i++)
-            if (touches[i].Id == id) return i;
-        return -1;
-    }
-
     /// <summary>True in the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => keyDown[(int)key];
     public bool GetKeyUp(Key key) => keyUp[(int)key];
@@ -168,6 +160,15 @@ public sealed class InputState
             endNextFrame.Remove(id);
         }
         if (touches.Count > 0) PointerPosition = touches[0].Position;
+    }
+
+    // A loop, not FindIndex with a lambda: the lambda would capture the id and allocate every
+    // frame a finger is held.
+    int IndexOfTouch(int id)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id) return i;
+        return -1;
     }
 
     internal void EndFrame()
