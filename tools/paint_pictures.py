@@ -227,10 +227,10 @@ def card(name, level, about, regions):
                     "name": "Frame", "id": "frame", "rect": {"stretch": True},
                     "components": [
                         {"type": "UiImage", "Sprite": "common/card_frame", "PreserveAspect": True},
-                        {"type": "InfiniteScrollCardTap"},
+                        {"type": "InfiniteScrollCardTap", "m_pressTarget": "@picture"},
                     ],
                     "children": [{
-                        "name": name, "rect": {"pos": [-6, 12], "size": [W * THUMB, H * THUMB], "scale": CARD_SCALE},
+                        "name": name, "id": "picture", "rect": {"pos": [-6, 12], "size": [W * THUMB, H * THUMB], "scale": CARD_SCALE},
                         "children": children,
                     }],
                 }],

@@ -74,8 +74,17 @@ public sealed class PaintSelectTests : IDisposable
         game.Host.RunSeconds(1f);
         Assert.True(Card(1).CanTapToLevel);
         var card2 = Card(2).Owner.Find("Frame")!;
-        game.Host.Tap(card2);
+        var picture = card2.Find("level2")!.Rect;
+        float scale = picture.LocalScale.X;
+        // The landing finger is answered at once: a sound and the picture dipping.
+        var at = Platform.Hosting.HeadlessHost.CentreOf(card2);
+        game.Host.TouchDown(at, 0);
+        game.Host.Step();
         Assert.True(game.System.Sfx!.IsSoundPlaying("pop"));
+        Assert.True(picture.LocalScale.X < scale);
+        game.Host.TouchUp(at, 0);
+        game.Host.Step();
+        Assert.Equal(scale, picture.LocalScale.X);
         game.Host.RunSeconds(1f);
         Assert.Equal("PaintSelect", game.Host.Loop.Scenes.ActiveSceneName);
         Assert.True(Card(2).CanTapToLevel);
