@@ -121,4 +121,19 @@ public sealed class PaintSelectTests : IDisposable
         Assert.False(File.Exists(file));
         Assert.NotEmpty(Directory.GetFiles(Path.GetDirectoryName(file)!, "window_left.png.corrupt-*"));
     }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(12, 1)]
+    [InlineData(-3, 1)]
+    public void The_row_starts_on_the_picture_chosen_last_or_on_the_first_when_no_card_has_it(int saved, int centred)
+    {
+        Directory.CreateDirectory(game.Folder);
+        File.WriteAllText(Data(DrawingLevelPersister.FileName), "{\"m_lastSelectedLevel\":" + saved + "}");
+        using var log = Platform.Log.Capture();
+        game.Start("PaintSelect");
+        game.Host.RunSeconds(2f);
+        Assert.True(Card(centred).CanTapToLevel);
+        Assert.DoesNotContain(log.Lines, l => l.Level == Platform.LogLevel.Error);
+    }
 }

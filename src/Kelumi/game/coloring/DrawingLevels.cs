@@ -133,10 +133,13 @@ public sealed class DrawingLevelController : Component, ISceneController, IInfin
     ThumbnailTextureLoader[] m_loaders = Array.Empty<ThumbnailTextureLoader>();
     Action<int>? m_onChoose;
     int m_loading;
+    int m_startCard = 1;
     bool m_leaving;
 
     public int LastLevel => m_drawingLevelPersister?.GetLastSelectedLevel() ?? 1;
-    public int LastChosen => LastLevel;
+
+    /// <summary>The card (from 1) of the picture chosen last; the first when no card has it (a save from a larger set).</summary>
+    public int LastChosen => m_startCard;
     public IReadOnlyList<ThumbnailTextureLoader> Cards => m_loaders;
 
     /// <summary>Every card shows all its stored thumbnails.</summary>
@@ -170,6 +173,10 @@ public sealed class DrawingLevelController : Component, ISceneController, IInfin
             loader.InitThumbnailTextureLoader(this, saver);
             loaders.Add(loader);
         }
+
+        int last = LastLevel;
+        int at = loaders.FindIndex(l => l.m_level == last);
+        m_startCard = at >= 0 ? at + 1 : 1;
 
         m_onChoose ??= OnChoose;
         if (m_infiniteScroll != null)
