@@ -73,6 +73,10 @@ public sealed class PaintSelectTests : IDisposable
         game.Start("PaintSelect");
         game.Host.RunSeconds(1f);
         Assert.True(Card(1).CanTapToLevel);
+        var sfx = game.System.Sfx!;
+        // The colouring music takes over from the menu's.
+        Assert.True(sfx.IsSoundPlaying(DrawingLevelController.Music));
+        Assert.False(sfx.IsSoundPlaying("bg_kids_menu"));
         var card2 = Card(2).Owner.Find("Frame")!;
         var picture = card2.Find("level2")!.Rect;
         float scale = picture.LocalScale.X;
@@ -80,7 +84,7 @@ public sealed class PaintSelectTests : IDisposable
         var at = Platform.Hosting.HeadlessHost.CentreOf(card2);
         game.Host.TouchDown(at, 0);
         game.Host.Step();
-        Assert.True(game.System.Sfx!.IsSoundPlaying("pop"));
+        Assert.True(sfx.IsSoundPlaying("pop"));
         Assert.True(picture.LocalScale.X < scale);
         game.Host.TouchUp(at, 0);
         game.Host.Step();
@@ -98,8 +102,12 @@ public sealed class PaintSelectTests : IDisposable
         game.WaitForScene("PaintSelect");
         game.Host.RunSeconds(1f);
         Assert.True(Card(2).CanTapToLevel);
+        Assert.True(sfx.IsSoundPlaying(DrawingLevelController.Music));
         game.Host.Tap("Canvas/Back");
         game.WaitForScene("Menu");
+        game.Host.RunSeconds(1f);
+        Assert.False(sfx.IsSoundPlaying(DrawingLevelController.Music));
+        Assert.True(sfx.IsSoundPlaying("bg_kids_menu"));
     }
 
     public static TheoryData<string> DamagedThumbnails() => new() { "not a picture", "wrong size" };
