@@ -109,7 +109,7 @@ public sealed class CartTests : IDisposable
         game.Persister.RibbonName = ribbon;
         var loader = Load("Cashier");
         Assert.All(loader.Built, b => Assert.Equal(0f, b.Rect.AnchoredPosition.X));
-        var r = loader.Built[0].Find("Visual/PrefabPlace")!.Children[0].Find("Ribbon")!;
+        var r = loader.Built[0].Find("Visual/PrefabPlace")!.Children[0].Find("CakeView/RibbonPlace/Ribbon")!;
         Assert.Equal(new Vector2(x, y), r.Rect.AnchoredPosition);
         Assert.Equal(shown, r.ActiveSelf);
     }
