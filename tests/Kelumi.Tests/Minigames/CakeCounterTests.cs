@@ -57,11 +57,13 @@ public sealed class CakeCounterTests : IDisposable
         game.Host.Step(2);
     }
 
-    void AssertRefused(SceneObject tool, string name)
+    /// <summary>Refused kindly: the tool shakes, nothing is counted, and the listed one (if any) hops to be seen.</summary>
+    void AssertRefused(SceneObject tool, string name, SceneObject? listed = null)
     {
         Assert.Contains(rec.Events, e => e.sender == "cake" && e.id == "ev_wrong_" + name);
         Assert.NotEqual(0f, tool.Rect.LocalRotation);
         Assert.Equal(0, rec.Count("ev_check_" + name));
+        if (listed != null) Assert.NotEqual(1f, listed.Rect.LocalScale.X);
     }
 
     /// <summary>What each place of a cake shows: the picture's name below the cart folder, or "" when hidden.</summary>
@@ -89,7 +91,7 @@ public sealed class CakeCounterTests : IDisposable
         {
             string other = Cakes.First(c => c != cake);
             Tap(CakeTool(other));
-            AssertRefused(CakeTool(other), other);
+            AssertRefused(CakeTool(other), other, CakeTool(cake));
             Assert.Equal("", Controller.Cake);
         }
         Tap(CakeTool(cake));
@@ -103,7 +105,7 @@ public sealed class CakeCounterTests : IDisposable
         {
             string other = Creams.First(c => c != cream);
             Tap(Bag(other));
-            AssertRefused(Bag(other), other);
+            AssertRefused(Bag(other), other, Bag(cream));
             Assert.Equal(cream, Controller.Cream); // the listed cream is ready in the hand
         }
         Tap(Bag(cream));
@@ -121,7 +123,7 @@ public sealed class CakeCounterTests : IDisposable
         {
             string other = Toppings.First(t => t != topping);
             Tap(Bowl(other));
-            AssertRefused(Bowl(other), other);
+            AssertRefused(Bowl(other), other, Bowl(topping));
             Assert.False(game.Find(Screen + "/Ribbons").ActiveSelf);
         }
         Tap(Bowl(topping));

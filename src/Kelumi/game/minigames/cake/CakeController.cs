@@ -22,7 +22,7 @@ namespace Kelumi.Minigames.Cake;
 /// of the trip are back on the cake when the child returns.
 /// </summary>
 [SendsEvents("ev_phase_cream", "ev_phase_toppings", "ev_ribbons_ready", "ev_aisle_done", "ev_aisle_save",
-    Prefixes = new[] { "ev_check_", "ev_took_", "ev_wrong_" })]
+    Prefixes = new[] { "ev_check_", "ev_took_", "ev_wrong_", "ev_hint_" })]
 public sealed class CakeController : KSMComponent, IUpdateableComponent
 {
     public const string AisleName = "cake";
@@ -409,10 +409,13 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         }
     }
 
+    /// <summary>A gentle no: the refused thing shakes and, when the list names another of its kind, that one hops.</summary>
     void Refuse(string name)
     {
         Sfx?.PlaySound("oops");
         Reply("ev_wrong_" + name);
+        string category = CategoryOf(name);
+        if (category.Length > 0 && Listed(category) is { } wanted && wanted != name) Reply("ev_hint_" + wanted);
     }
 
     static void Show(UiImage? img, bool on) => img?.Owner.SetActive(on);
