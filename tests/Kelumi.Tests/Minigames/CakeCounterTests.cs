@@ -99,6 +99,11 @@ public sealed class CakeCounterTests : IDisposable
         Assert.Equal(listed.Contains(cake) ? 1 : 0, rec.Count("ev_check_" + cake));
         Assert.False(game.Find(Screen + "/CakeShelf").ActiveSelf);
         Assert.True(game.Find(Screen + "/CreamBags").ActiveSelf);
+        // The bag waits over the first cream place for the finger.
+        var nozzle = Controller.m_nozzle!;
+        Assert.True(nozzle.Owner.ActiveSelf);
+        // (the cake still bounces from landing, so its places are a few pixels off for a moment)
+        Assert.InRange(nozzle.Rect.WorldPosition.X - HeadlessHost.CentreOf(Controller.m_creamImages[0].Owner).X, -15f, 15f);
 
         // The cream: choose the bag, then pipe the whole rim with one stroke of the finger.
         if (listed.Contains(cream))
@@ -116,6 +121,7 @@ public sealed class CakeCounterTests : IDisposable
         Assert.Equal(listed.Contains(cream) ? 1 : 0, rec.Count("ev_check_" + cream));
         Assert.Equal(CakeController.Step.Toppings, Controller.CurrentStep);
         Assert.False(game.Find(Screen + "/Turntable/PipeArea").ActiveSelf);
+        Assert.False(nozzle.Owner.ActiveSelf);
 
         // The toppings: the listed one first (others wait), then one more of the child's own.
         var placed = new List<string>();

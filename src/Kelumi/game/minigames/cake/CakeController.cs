@@ -149,6 +149,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     public override void OnStartGame()
     {
         base.OnStartGame();
+        RestNozzle();
         if (m_step >= Step.Cream) Reply("ev_phase_cream");
         if (m_step >= Step.Toppings) Reply("ev_phase_toppings");
         CheckRibbonsReady();
@@ -226,6 +227,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         if (Wanted(name)) Reply("ev_check_" + name);
         m_cream = Listed(CreamCategory) ?? m_defaultCream;
         MarkChosenBag();
+        RestNozzle();
         Reply("ev_phase_cream");
     }
 
@@ -238,6 +240,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         }
         m_cream = name;
         MarkChosenBag();
+        if (!m_piping) RestNozzle();
         Sfx?.PlaySound("tap");
         Reply("ev_took_" + name);
     }
@@ -303,28 +306,20 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
 
     // ---- piping -----------------------------------------------------------------------------------
 
-    /// <summary>The finger went down on the cake: the bag shows and cream comes out where it is.</summary>
+    /// <summary>The finger went down on the cake: the bag comes to it and cream comes out where it is.</summary>
     public void PipeStart(Vector2 screen)
     {
         if (m_step != Step.Cream) return;
         m_piping = true;
-        if (m_nozzle != null)
-        {
-            m_nozzle.Sprite = PtdResources.Store(this)?.LoadSprite(m_bagFolder + "/bag_" + m_cream);
-            Show(m_nozzle, true);
-        }
-        Sfx?.PlaySound("squish");
-        PipeAt(screen);
+        // Every touch is heard, also one where the rim is piped already.
+        if (!PipeAt(screen)) Sfx?.PlaySound("squish");
     }
 
-    public void PipeAt(Vector2 screen)
+    /// <summary>The finger over the cake: cream places within reach across take the chosen cream. True when one did.</summary>
+    public bool PipeAt(Vector2 screen)
     {
-        if (!m_piping || m_step != Step.Cream || m_cakeImage == null) return;
-        if (m_nozzle != null)
-        {
-            float scale = m_nozzle.Owner.Parent?.Rect.LossyScale.X ?? 1f;
-            m_nozzle.Rect.WorldPosition = screen + m_nozzleOffset * scale;
-        }
+        if (!m_piping || m_step != Step.Cream || m_cakeImage == null) return false;
+        PlaceNozzle(screen);
         bool any = false;
         for (int k = 0; k < m_creamImages.Count; k++)
         {
@@ -335,23 +330,49 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
             PutCream(k, m_cream, true);
             any = true;
         }
-        if (!any) return;
+        if (!any) return false;
         Sfx?.PlaySound("squish");
         foreach (var c in m_creams)
-            if (c.Length == 0) return;
+            if (c.Length == 0) return true;
         CreamDone();
+        return true;
     }
 
     public void PipeEnd()
     {
         m_piping = false;
-        Show(m_nozzle, false);
+        RestNozzle();
+    }
+
+    void PlaceNozzle(Vector2 screen)
+    {
+        if (m_nozzle == null) return;
+        float scale = m_nozzle.Owner.Parent?.Rect.LossyScale.X ?? 1f;
+        m_nozzle.Rect.WorldPosition = screen + m_nozzleOffset * scale;
+    }
+
+    /// <summary>Between strokes the bag waits over the next empty cream place, so the child sees where to pipe.</summary>
+    void RestNozzle()
+    {
+        if (m_nozzle == null) return;
+        int next = Array.IndexOf(m_creams, "");
+        if (m_step != Step.Cream || next < 0 || m_creamImages[next] == null)
+        {
+            Show(m_nozzle, false);
+            return;
+        }
+        m_nozzle.Sprite = PtdResources.Store(this)?.LoadSprite(m_bagFolder + "/bag_" + m_cream);
+        Show(m_nozzle, true);
+        var place = m_creamImages[next].Rect;
+        float scale = m_nozzle.Owner.Parent?.Rect.LossyScale.Y ?? 1f;
+        PlaceNozzle(place.WorldPosition + new Vector2(0f, place.Height * 0.5f * scale));
     }
 
     void CreamDone()
     {
-        PipeEnd();
+        m_piping = false;
         m_step = Step.Toppings;
+        RestNozzle();
         string first = m_creams[0];
         foreach (var c in m_creams)
             if (c != first) first = "";
