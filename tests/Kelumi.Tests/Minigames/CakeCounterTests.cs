@@ -197,6 +197,38 @@ public sealed class CakeCounterTests : IDisposable
     }
 
     [Fact]
+    public void Cakes_toppings_and_ribbons_can_be_carried_to_the_cake_as_well_as_tapped()
+    {
+        EnterFromLobby(new[] { "cake_strawberry", "candle" }, seed: 5);
+        var stand = game.Find(Screen + "/Turntable");
+        var shelfPlace = CakeTool("cake_vanilla").Rect.AnchoredPosition;
+        // Dropped short of the cake, it flies back and nothing happens.
+        game.Host.Drag(HeadlessHost.CentreOf(CakeTool("cake_vanilla")), HeadlessHost.CentreOf(CakeTool("cake_vanilla")) + new System.Numerics.Vector2(0, 200), 12);
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal("", Controller.Cake);
+        Assert.Equal(shelfPlace, CakeTool("cake_vanilla").Rect.AnchoredPosition);
+        Assert.Equal("CakeShelf", CakeTool("cake_vanilla").Parent!.Name);
+        // A wrong one dropped on the cake is refused like a wrong tap.
+        game.Host.Drag(CakeTool("cake_vanilla"), stand, 12);
+        game.Host.Step(2);
+        AssertRefused(CakeTool("cake_vanilla"), "cake_vanilla", CakeTool("cake_strawberry"));
+        game.Host.Drag(CakeTool("cake_strawberry"), stand, 12);
+        game.Host.Step(2);
+        Assert.Equal("cake_strawberry", Controller.Cake);
+        Assert.Equal(1, rec.Count("ev_check_cake_strawberry"));
+
+        PipeAcross();
+        game.Host.Drag(Bowl("candle"), stand, 12);
+        game.Host.Step(2);
+        Assert.Equal("candle", Controller.Toppings[0]);
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal("ToppingBowls", Bowl("candle").Parent!.Name);
+        game.Host.Drag(Ribbon(3), stand, 12);
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not finish");
+        Assert.Equal("cake-ribbonC", game.Persister.RibbonName);
+    }
+
+    [Fact]
     public void The_cake_takes_no_more_toppings_than_it_has_places_and_ribbons_wait_for_a_topping()
     {
         EnterFromLobby(new[] { "cake_chocolate" }, seed: 3);
