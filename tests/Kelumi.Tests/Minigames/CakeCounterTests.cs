@@ -142,6 +142,7 @@ public sealed class CakeCounterTests : IDisposable
 
         // Every listed thing is on the cake: the ribbons come out and one is tied.
         Assert.True(game.Find(Screen + "/Ribbons").ActiveSelf, "the ribbons did not come out");
+        Assert.NotEqual(1f, Ribbon(4).Rect.LocalScale.X); // they hop as they come out
         Assert.Empty(game.Persister.GetItemList("cake")!);
         int ribbon = 1 + seed % 4;
         Tap(Ribbon(ribbon));
