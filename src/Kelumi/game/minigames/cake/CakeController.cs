@@ -13,7 +13,7 @@ namespace Kelumi.Minigames.Cake;
 /// The cake counter, step by step: pick a cake, pipe cream along its rim with a finger, put
 /// toppings on it, tie a ribbon. In each step the shopping list may name the thing to use (the
 /// aisle record's categories "cake", "cream" and "topping"); while it does, only that one is
-/// taken and the others are refused with a shake. A listed thing is sent for checking as
+/// taken and the others are refused with a shake while the listed one hops. A listed thing is sent for checking as
 /// "ev_check_" + its name once it is on the cake (a cream when the whole rim is piped). The ribbons
 /// come out once a topping is on and the list is done; the tied ribbon is kept through
 /// <see cref="SaveRibbon"/> and the cake goes to the cart as one "cakeimage" record of picture
