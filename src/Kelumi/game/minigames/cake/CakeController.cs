@@ -13,13 +13,13 @@ namespace Kelumi.Minigames.Cake;
 /// The cake counter, step by step: pick a cake, pipe cream along its rim with a finger, put
 /// toppings on it, tie a ribbon. In each step the shopping list may name the thing to use (the
 /// aisle record's categories "cake", "cream" and "topping"); while it does, only that one is
-/// taken and the others are refused with a shake while the listed one hops. A listed thing is sent for checking as
-/// "ev_check_" + its name once it is on the cake (a cream when the whole rim is piped). The ribbons
-/// come out once a topping is on and the list is done; the tied ribbon is kept through
-/// <see cref="SaveRibbon"/> and the cake goes to the cart as one "cakeimage" record of picture
-/// names: the cake, then one per cream place, then one per topping place ("" for an empty place),
-/// which <see cref="CartCakeImage"/> draws on the same layout. Things counted on an earlier visit
-/// of the trip are back on the cake when the child returns.
+/// taken, and another is refused with a shake while the listed one hops. A listed thing is sent
+/// for checking as "ev_check_" + its name once it is on the cake (a cream when the whole rim is
+/// piped). The ribbons come out once a topping is on and the list is done; the tied ribbon is kept
+/// through <see cref="SaveRibbon"/> and the cake goes to the cart as one "cakeimage" record of
+/// picture names: the cake, then one per cream place, then one per topping place ("" for an empty
+/// place), which <see cref="CartCakeImage"/> draws on the same layout. Things counted on an
+/// earlier visit of the trip are back on the cake when the child returns.
 /// </summary>
 [SendsEvents("ev_phase_cream", "ev_phase_toppings", "ev_ribbons_ready", "ev_aisle_done", "ev_aisle_save",
     Prefixes = new[] { "ev_check_", "ev_took_", "ev_wrong_", "ev_hint_" })]
