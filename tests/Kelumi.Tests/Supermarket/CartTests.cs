@@ -148,18 +148,19 @@ public sealed class CartTests : IDisposable
     }
 
     [Fact]
-    public void A_slushy_shows_its_layers_in_order_at_their_heights_and_as_many_toppings_as_were_put_on()
+    public void A_slushy_shows_its_layers_at_their_heights_each_behind_the_one_below_and_as_many_toppings_as_were_put_on()
     {
         StartTrip(Record("slushyimage"));
-        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { 0f, 60f });
+        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { -200f, -60f });
         game.Persister.JuiceTopping = new List<string> { "items/fruit/grape" };
         var loader = Load("Cashier");
         var builder = loader.Built.Single().GetComponentInChildren<CartSlushyImage>()!;
         Assert.Equal(new Vector2(0.5f, 0.5f), builder.Owner.Rect.LocalScale);
+        // Drawing order: the later, higher layer first, so the lower one covers it below its top.
         var layers = builder.m_template!.Parent!.Children;
-        Assert.Equal(new[] { "cartitems/orange_juice", "cartitems/grape_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
-        Assert.Equal(new[] { 0f, 60f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
-        Assert.Equal(new[] { true, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
+        Assert.Equal(new[] { "cartitems/grape_juice", "cartitems/orange_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { -60f, -200f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
+        Assert.Equal(new[] { true, false, false, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
         var topping = builder.m_toppings[0];
         Assert.Equal("cartitems/grape", topping.Sprite!.Name);
         Assert.Equal(1f, topping.Color.A);

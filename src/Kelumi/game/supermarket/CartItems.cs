@@ -161,7 +161,11 @@ public sealed class CartIcecreamImage : KSMCartItem
     }
 }
 
-/// <summary>The slushy poured in the trip: one image per layer at its height, then its toppings.</summary>
+/// <summary>
+/// The slushy poured in the trip: one image per layer at its height, then its toppings. A layer
+/// hangs from its top down to the glass bottom, so each later (higher) layer goes behind the
+/// earlier ones, as it was poured.
+/// </summary>
 public sealed class CartSlushyImage : KSMCartItem
 {
     public SceneObject? m_template;
@@ -178,7 +182,7 @@ public sealed class CartSlushyImage : KSMCartItem
             {
                 var layer = i == 0 ? m_template : SceneObject.Instantiate(m_template, m_template.Parent, false);
                 if (i > 0) layer.Name = m_template.Name + i.ToString(CultureInfo.InvariantCulture);
-                layer.SetAsLastSibling();
+                layer.SetAsFirstSibling();
                 layer.Rect.LocalScale = Vector2.One;
                 var img = layer.GetComponent<UiImage>();
                 if (img != null) img.Sprite = CartSprite(layers[i].m_type);
