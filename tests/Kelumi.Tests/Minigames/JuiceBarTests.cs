@@ -228,8 +228,8 @@ public sealed class JuiceBarTests : IDisposable
         PourUntilFull(1);
         for (int k = 0; k < 5; k++) Tap(ToppingButton(6));
         Assert.Equal(1, rec.Count("ev_done_topping"));
-        // The shelf is gone; a late event still arriving changes nothing.
-        Assert.False(game.Find(Screen + "/Machine/Shelf").ActiveSelf);
+        // The shelf stays in view, but a further topping goes nowhere.
+        Tap(ToppingButton(2));
         Topper.OnReceiveEvent(new Tarvolen.Pretend.BaseSenderEv("topping2", "ev_topping"), Tarvolen.Pretend.EventScope.Sibling);
         game.Host.Step(2);
         Assert.Equal(5, game.Persister.JuiceTopping.Count);
