@@ -167,6 +167,23 @@ public sealed class CartTests : IDisposable
         Assert.Equal(new Vector2(topping.Sprite.Width, topping.Sprite.Height) / 2f, topping.Rect.Size);
     }
 
+    [Fact]
+    public void A_burger_shows_its_places_top_first_with_gaps_and_a_record_longer_than_the_stack_loses_its_top()
+    {
+        StartTrip(Record("burgerimage", "burger/cheese", "", "burger/patty", "burger/onion"));
+        var burger = Load("Cashier").Built.Single().GetComponentInChildren<CartBurgerImage>()!;
+        Assert.Equal(new[] { "burger/cheese", "", "burger/patty", "burger/onion" },
+            burger.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
+        Assert.Equal(new Vector2(0.5f, 0.5f), burger.Owner.Rect.LocalScale);
+
+        using var log = Log.Capture();
+        StartTrip(Record("burgerimage", "burger/tomato", "burger/cheese", "", "burger/patty", "burger/onion"));
+        burger = Load("Cashier").Built.Single().GetComponentInChildren<CartBurgerImage>()!;
+        Assert.Equal(new[] { "burger/cheese", "", "burger/patty", "burger/onion" },
+            burger.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("burger record has 5 places"));
+    }
+
     // Cart pictures are found by the aisle's sprite name, or by its file name alone; the two names
     // that two aisles share keep the second aisle's picture under the full name.
     [Theory]
