@@ -174,6 +174,31 @@ public sealed class JuiceBarTests : IDisposable
     }
 
     [Fact]
+    public void A_stream_runs_as_two_overlapping_copies_and_goes_back_into_its_nozzle_when_stopped()
+    {
+        EnterFromLobby(new[] { "blue_slushy" }, seed: 5);
+        var stream = game.Find(Screen + "/Machine/Stream4");
+        var copies = new[] { stream.Find("Copy1")!.Rect, stream.Find("Copy2")!.Rect };
+        float h = copies[0].Height, gap = h - SlushyFillController.m_offset;
+        Assert.Equal(new[] { h, 2 * h - SlushyFillController.m_offset }, copies.Select(c => c.AnchoredPosition.Y));
+
+        Tap(Dispenser(4));
+        bool switched = false;
+        for (int f = 0; f < 120; f++)
+        {
+            game.Host.Step();
+            float apart = MathF.Abs(copies[0].AnchoredPosition.Y - copies[1].AnchoredPosition.Y);
+            Assert.InRange(apart, gap - 0.01f, gap + 0.01f);
+            // Whichever copy is lower is at most one container height below the top: the stream never shows a gap.
+            Assert.True(MathF.Min(copies[0].AnchoredPosition.Y, copies[1].AnchoredPosition.Y) > -stream.Rect.Height - h);
+            switched |= !stream.GetComponent<SlushyFillController>()!.IsTextureOne;
+        }
+        Assert.True(switched, "the copies never took turns");
+        Tap(Dispenser(4));
+        Assert.Equal(new[] { h, 2 * h - SlushyFillController.m_offset }, copies.Select(c => c.AnchoredPosition.Y));
+    }
+
+    [Fact]
     public void The_glass_is_full_after_seven_seconds_of_rising_and_then_ignores_the_dispensers()
     {
         EnterFromLobby(new[] { "grape_juice" }, seed: 4);
@@ -219,6 +244,31 @@ public sealed class JuiceBarTests : IDisposable
         ArriveIn("Lobby");
         Assert.Equal(kept ? 1 : 0, game.Persister.GetJuiceContent().Count);
         Assert.Equal(kept ? 5 : 0, game.Persister.JuiceTopping.Count);
+    }
+
+    [Fact]
+    public void A_kept_drink_is_poured_back_as_it_was_and_is_not_kept_a_second_time()
+    {
+        AisleTrip.Plan(game, "juice", new[] { "grape_juice" }, "aisle12", seed: 2);
+        game.Persister.SaveJuiceContent(new[] { "juice/layer_lime", "juice/layer_grape" }, new[] { -120f, 0f });
+        game.Persister.JuiceTopping.AddRange(new[] { "juice/topping_mint", "juice/topping_cherry" });
+        AisleTrip.WalkInAndTapCard(game, "aisle12", "Arch_juice/Blockerjuice");
+        ArriveIn("Vending");
+        game.Host.Step(2);
+
+        Assert.Equal(new[] { "juice/layer_lime", "juice/layer_grape" }, Juice.Layers.Select(l => l.Sprite!.Name));
+        Assert.Equal(new[] { -120f, 0f }, Juice.Layers.Select(l => l.Rect.AnchoredPosition.Y));
+        Assert.True(Juice.IsDone);
+        Assert.Equal(new[] { "juice/topping_mint", "juice/topping_cherry" },
+            Topper.m_targetImages.Where(i => i.Owner.ActiveSelf).Select(i => i.Sprite!.Name));
+        Juice.Pour("1");
+        game.Host.RunSeconds(1f);
+        Assert.Equal(2, game.Persister.GetJuiceContent().Count);
+        // The toppings go on from where they were.
+        Assert.True(game.Find(Screen + "/Machine/Shelf").ActiveSelf);
+        Tap(ToppingButton(4));
+        Assert.Equal(new[] { "juice/topping_mint", "juice/topping_cherry", "juice/topping_mint" }, game.Persister.JuiceTopping);
+        Assert.Equal(3, Topper.Count);
     }
 
     [Fact]

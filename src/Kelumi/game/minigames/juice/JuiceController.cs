@@ -85,6 +85,7 @@ public sealed class JuiceController : KSMComponent, IUpdateableComponent
     bool m_needParticle;
     AlphaGroup? m_particleGroup;
     TweenMove? m_glassMove;
+    bool m_announceKeptFull;
 
     public bool IsDone => m_isDone;
     public bool IsFilling => m_isFilling;
@@ -113,7 +114,7 @@ public sealed class JuiceController : KSMComponent, IUpdateableComponent
         m_lastYPosition = m_bottomY;
         m_lastType = "";
         m_selectedType = "";
-        m_isFilling = m_fillAnimating = m_isDone = false;
+        m_isFilling = m_fillAnimating = m_isDone = m_announceKeptFull = false;
         m_timer = null;
         foreach (var f in m_fillController) f?.InitFill();
         LoadContent();
@@ -136,6 +137,7 @@ public sealed class JuiceController : KSMComponent, IUpdateableComponent
         if (m_lastYPosition >= m_topY)
         {
             m_isDone = true;
+            m_announceKeptFull = true;
             MoveGlass(m_servePos, false);
         }
     }
@@ -242,6 +244,12 @@ public sealed class JuiceController : KSMComponent, IUpdateableComponent
 
     public void UpdateComponent(float dt)
     {
+        if (m_announceKeptFull)
+        {
+            // The scene reacts to a full glass kept from before as to one just filled (toppings next).
+            m_announceKeptFull = false;
+            BroadcastEvent(m_onDoneFillEvs);
+        }
         if (m_timer != null && !m_timer.UpdateTimer(dt))
         {
             m_timer = null;
