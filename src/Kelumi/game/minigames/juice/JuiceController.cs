@@ -291,7 +291,7 @@ public sealed class JuiceController : KSMComponent, IUpdateableComponent
     {
         m_isFilling = true;
         ShowParticles(m_needParticle);
-        Sfx?.PlaySound("splash");
+        Sfx?.PlaySound("pour");
         if (m_selectedType == m_lastType) return;
         m_lastType = m_selectedType;
         CreateNewTexture(m_lastType, m_lastYPosition);
