@@ -223,11 +223,14 @@ public sealed class JuiceBarTests : IDisposable
         EnterFromLobby(new[] { "blue_slushy" }, seed: 6);
         for (int n = 1; n <= 6; n++) PourFor(n, 0.5f);
         Assert.Equal(Juice.m_maxLayers, Juice.Layers.Count);
-        // Only six flavours exist, so the seventh layer is the first flavour again.
+        // Only six flavours exist, so the seventh layer is the first flavour again: refused, and
+        // the top flavour pouring meanwhile pours on.
+        Tap(Dispenser(6));
         Tap(Dispenser(1));
         Assert.Equal(1, rec.Count("ev_layers_full"));
-        Assert.False(Juice.IsPouring);
-        PourUntilFull(6);
+        Assert.Equal("6", Juice.SelectedType);
+        Assert.True(Juice.IsPouring);
+        Assert.True(game.Host.RunUntil(() => Juice.IsDone, 60 * 10), "the glass never filled");
         Assert.Equal(6, game.Persister.GetJuiceContent().Count);
     }
 

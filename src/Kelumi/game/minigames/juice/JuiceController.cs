@@ -189,15 +189,19 @@ public sealed class JuiceController : KSMComponent, IUpdateableComponent
             return;
         }
         bool running = m_timer != null || m_isFilling;
-        bool same = type == m_selectedType;
-        if (running) Stop();
-        if (running && same) return;
+        if (running && type == m_selectedType)
+        {
+            Stop();
+            return;
+        }
+        // A full set of layers takes no new flavour; what pours now pours on.
         if (type != m_lastType && m_textureImages.Count >= m_maxLayers)
         {
             Sfx?.PlaySound("oops");
             BroadcastEvent(new BaseSenderEv(AisleName, "ev_layers_full"));
             return;
         }
+        if (running) Stop();
         m_selectedType = type;
         m_fillAnimating = true;
         m_pourTimer.Reset();
