@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelumi.Minigames.Juice;
 using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
@@ -272,6 +273,26 @@ public sealed class JuiceBarTests : IDisposable
         Tap(ToppingButton(4));
         Assert.Equal(new[] { "juice/topping_mint", "juice/topping_cherry", "juice/topping_mint" }, game.Persister.JuiceTopping);
         Assert.Equal(3, Topper.Count);
+    }
+
+    [Fact]
+    public void The_finger_shows_a_dispenser_after_a_wait_then_a_topping_once_the_glass_is_full()
+    {
+        EnterFromLobby(new[] { "orange_juice" }, seed: 9);
+        var hint = game.Find(Screen).GetComponent<JuiceHint>()!;
+        var finger = game.Find(Screen + "/Finger");
+        Assert.False(finger.ActiveSelf);
+        game.Host.RunSeconds(hint.m_delay + 0.1f);
+        Assert.True(finger.ActiveSelf);
+        Assert.True(Vector2.Distance(finger.Rect.WorldPosition, Dispenser(1).Rect.WorldPosition) < 200f);
+        PourUntilFull(2);
+        Assert.False(finger.ActiveSelf);
+        game.Host.RunSeconds(hint.m_delay + 0.1f);
+        Assert.True(finger.ActiveSelf);
+        Assert.True(Vector2.Distance(finger.Rect.WorldPosition, ToppingButton(1).Rect.WorldPosition) < 200f);
+        Tap(ToppingButton(3));
+        game.Host.RunSeconds(hint.m_delay + 0.1f);
+        Assert.False(finger.ActiveSelf);
     }
 
     [Fact]
