@@ -25,6 +25,8 @@ public sealed class KSMListController : Component, ISceneController
     public string m_aisleId = "";
     public bool m_keepPrevListData = true;
     public bool m_isTappable;
+    /// <summary>The most pieces (entries × pieces of each) the aisle can show; 0 for no limit.</summary>
+    public int m_maxPieces;
 
     KSMSystem? m_system;
     KSMAisle? m_aisleData;
@@ -41,8 +43,25 @@ public sealed class KSMListController : Component, ISceneController
         m_aisleData = m_system.GetAisleData();
         if (m_aisleData == null) return;
         _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData, MathExtensions.Random(Loop?.Random));
+        LimitPieces();
         m_listView?.InitList(m_ksmmsPersister.GetLastItemList(m_aisleData.m_aisleName) ?? new List<Item>(),
             m_ksmmsPersister.GetTotalPerItem(), m_isTappable);
+    }
+
+    /// <summary>
+    /// Keeps the aisle finishable: every entry wants at least one piece, and no more pieces in all
+    /// than the aisle can show.
+    /// </summary>
+    void LimitPieces()
+    {
+        var p = m_ksmmsPersister!;
+        int each = p.GetTotalPerItem();
+        int entries = p.GetLastItemList(m_aisleData!.m_aisleName)?.Count ?? 0;
+        int limited = Math.Max(1, each);
+        if (m_maxPieces > 0 && entries > 0 && entries * limited > m_maxPieces) limited = Math.Max(1, m_maxPieces / entries);
+        if (limited == each) return;
+        Log.Error($"aisle {m_aisleData.m_aisleName}: {each} pieces of each of {entries} entries asked, {m_maxPieces} fit; {limited} of each wanted");
+        p.SetTotalPerItem(limited);
     }
 
     public void StartSceneController(ISceneStarter sceneStarter) { }
