@@ -43,7 +43,7 @@ public sealed class ShippedGame : IDisposable
     public void List(string aisle, params string[] names)
     {
         var record = System.GetAisleData(aisle)!;
-        foreach (var name in names) System.Persister!.AddItemList(aisle, record.m_items[0].item.Single(i => i.name == name), name);
+        foreach (var name in names) System.Persister!.AddItemList(aisle, record.m_items.SelectMany(c => c.item).Single(i => i.name == name), name);
     }
 
     public void Dispose()
