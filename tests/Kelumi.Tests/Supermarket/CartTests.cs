@@ -166,22 +166,40 @@ public sealed class CartTests : IDisposable
     }
 
     [Fact]
-    public void A_slushy_shows_its_layers_in_order_at_their_heights_and_as_many_toppings_as_were_put_on()
+    public void A_slushy_shows_its_layers_at_their_heights_each_behind_the_one_below_and_as_many_toppings_as_were_put_on()
     {
         StartTrip(Record("slushyimage"));
-        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { 0f, 60f });
+        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { -200f, -60f });
         game.Persister.JuiceTopping = new List<string> { "items/fruit/grape" };
         var loader = Load("Cashier");
         var builder = loader.Built.Single().GetComponentInChildren<CartSlushyImage>()!;
         Assert.Equal(new Vector2(0.5f, 0.5f), builder.Owner.Rect.LocalScale);
+        // Drawing order: the later, higher layer first, so the lower one covers it below its top.
         var layers = builder.m_template!.Parent!.Children;
-        Assert.Equal(new[] { "cartitems/orange_juice", "cartitems/grape_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
-        Assert.Equal(new[] { 0f, 60f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
-        Assert.Equal(new[] { true, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
+        Assert.Equal(new[] { "cartitems/grape_juice", "cartitems/orange_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { -60f, -200f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
+        Assert.Equal(new[] { true, false, false, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
         var topping = builder.m_toppings[0];
         Assert.Equal("cartitems/grape", topping.Sprite!.Name);
         Assert.Equal(1f, topping.Color.A);
         Assert.Equal(new Vector2(topping.Sprite.Width, topping.Sprite.Height) / 2f, topping.Rect.Size);
+    }
+
+    [Fact]
+    public void A_burger_shows_its_places_top_first_with_gaps_and_a_record_longer_than_the_stack_loses_its_top()
+    {
+        StartTrip(Record("burgerimage", "burger/cheese", "", "burger/patty", "burger/onion"));
+        var burger = Load("Cashier").Built.Single().GetComponentInChildren<CartBurgerImage>()!;
+        Assert.Equal(new[] { "burger/cheese", "", "burger/patty", "burger/onion" },
+            burger.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
+        Assert.Equal(new Vector2(0.5f, 0.5f), burger.Owner.Rect.LocalScale);
+
+        using var log = Log.Capture();
+        StartTrip(Record("burgerimage", "burger/tomato", "burger/cheese", "", "burger/patty", "burger/onion"));
+        burger = Load("Cashier").Built.Single().GetComponentInChildren<CartBurgerImage>()!;
+        Assert.Equal(new[] { "burger/cheese", "", "burger/patty", "burger/onion" },
+            burger.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("burger record has 5 places"));
     }
 
     // Cart pictures are found by the aisle's sprite name, or by its file name alone; the two names

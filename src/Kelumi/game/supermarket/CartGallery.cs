@@ -19,6 +19,11 @@ public sealed class CartSampleGoods : Component
     public List<string> m_cake = new();
     /// <summary>The sample cake's ribbon.</summary>
     public string m_ribbon = "";
+    /// <summary>Layers of a sample slushy (picture and top, bottom first) and its toppings; no layers, no slushy.</summary>
+    public List<JuiceContentData> m_slushyLayers = new();
+    public List<string> m_slushyToppings = new();
+    /// <summary>The places of a sample burger, top first ("" for an empty place); none, no burger.</summary>
+    public List<string> m_burgerPlaces = new();
     /// <summary>The scene to go on to on the first frame; empty, stay.</summary>
     public string m_thenScene = "";
 
@@ -44,6 +49,18 @@ public sealed class CartSampleGoods : Component
             foreach (var name in m_cake) cake.AddImage(name);
             persister.RibbonName = m_ribbon;
             records.Add(cake);
+        }
+        if (m_slushyLayers.Count > 0)
+        {
+            foreach (var l in m_slushyLayers) persister.GetJuiceContent().Add(new JuiceContentData(l.m_type, l.m_y));
+            persister.JuiceTopping = new List<string>(m_slushyToppings);
+            records.Add(new CartItemData("slushyimage"));
+        }
+        if (m_burgerPlaces.Count > 0)
+        {
+            var burger = new CartItemData("burgerimage");
+            foreach (var place in m_burgerPlaces) burger.AddImage(place);
+            records.Add(burger);
         }
         persister.AddCartItem(AisleKey, records, false);
     }
