@@ -39,11 +39,11 @@ public sealed class ShippedGame : IDisposable
         return Host;
     }
 
-    /// <summary>Puts the named items of an aisle's record on the trip's list for that aisle.</summary>
+    /// <summary>Puts the named items of an aisle's record (from any of its categories) on the trip's list for that aisle.</summary>
     public void List(string aisle, params string[] names)
     {
         var record = System.GetAisleData(aisle)!;
-        foreach (var name in names) System.Persister!.AddItemList(aisle, record.m_items[0].item.Single(i => i.name == name), name);
+        foreach (var name in names) System.Persister!.AddItemList(aisle, record.m_items.SelectMany(c => c.item).Single(i => i.name == name), name);
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ static class AisleTrip
         p.SetTotalPerItem(record.m_totalEachItem);
         foreach (var name in listed)
         {
-            var item = record.m_items[0].item.SingleOrDefault(i => i.name == name);
+            var item = record.m_items.SelectMany(c => c.item).SingleOrDefault(i => i.name == name);
             if (item == null && !unknownToo) throw new ArgumentException($"{aisle} has no item '{name}'");
             p.AddItemList(aisle, item ?? new Item(name), name);
         }
