@@ -37,6 +37,8 @@ public sealed class MakeupTableTests : IDisposable
     UiImage Lips => game.Find(Screen + "/Mirror/Face/Lips").GetComponent<UiImage>()!;
     UiImage PartOf(string name) => name.StartsWith("nail_") ? Nails : Lips;
     SceneObject DropTarget(string name) => game.Find(Screen + (name.StartsWith("nail_") ? "/Mirror/Hand" : "/Mirror/Face"));
+    SceneObject Face => game.Find(Screen + "/Mirror/Face");
+    static readonly Vector2 FaceHome = new(-70, 10);
     KSMListContainer LobbyCard => AisleTrip.Card(game, "aisle11");
 
     static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : throw new ArgumentException(hex);
@@ -85,6 +87,9 @@ public sealed class MakeupTableTests : IDisposable
         game.Host.Tap(Bottle(nails[^1]));
         game.Host.Step(3);
         Assert.NotEqual(0f, Bottle(nails[^1]).Rect.LocalRotation);
+        Assert.NotEqual(FaceHome, Face.Rect.AnchoredPosition); // the mirror friend shakes its head
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal(FaceHome, Face.Rect.AnchoredPosition);
         Assert.Equal(nailsBefore, Nails.Color);
         Assert.Equal(lipsBefore, Lips.Color);
         Assert.Empty(TrayPictures());
