@@ -402,13 +402,40 @@ public sealed class PhysicsWorld : IFixedStepHook
         var shape = queryFixture!.Shape;
         for (int ci = 0; ci < f.Shape.ChildCount; ci++)
         {
-            if (Collision.TestOverlap(shape, queryChild, f.Shape, ci, ref queryXf, ref xf))
+            if (Overlap(shape, queryChild, ref queryXf, f.Shape, ci, ref xf))
             {
                 triggerPairsNext.Add(pair);
                 break;
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether two shapes overlap. Boxes and circles go through the contact solver's own
+    /// allocation-free tests; the general distance test allocates on every call, and a trigger
+    /// resting over a body would otherwise allocate each step.
+    /// </summary>
+    static bool Overlap(Shape a, int ia, ref Transform xa, Shape b, int ib, ref Transform xb)
+    {
+        var m = new Manifold();
+        switch (a, b)
+        {
+            case (PolygonShape pa, PolygonShape pb):
+                Collision.CollidePolygons(ref m, pa, ref xa, pb, ref xb);
+                return m.PointCount > 0;
+            case (PolygonShape pa, CircleShape cb):
+                Collision.CollidePolygonAndCircle(ref m, pa, ref xa, cb, ref xb);
+                return m.PointCount > 0;
+            case (CircleShape ca, PolygonShape pb):
+                Collision.CollidePolygonAndCircle(ref m, pb, ref xb, ca, ref xa);
+                return m.PointCount > 0;
+            case (CircleShape ca, CircleShape cb):
+                Collision.CollideCircles(ref m, ca, ref xa, cb, ref xb);
+                return m.PointCount > 0;
+            default:
+                return Collision.TestOverlap(a, ia, b, ib, ref xa, ref xb);
+        }
     }
 
     void FindContactPairs()

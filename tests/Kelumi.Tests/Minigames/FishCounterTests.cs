@@ -147,7 +147,7 @@ public sealed class FishCounterTests : IDisposable
     [Fact]
     public void An_empty_catch_resets_the_net_and_presses_are_ignored_while_it_holds_a_catch()
     {
-        EnterFromLobby(5, "clownfish");
+        EnterFromLobby(7, "clownfish");
         var at = HeadlessHost.CentreOf(Net.Owner);
         game.Host.Tap(at + new Vector2(0, 120));
         Assert.Empty(Net.FishesInArea);

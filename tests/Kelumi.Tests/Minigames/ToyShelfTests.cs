@@ -43,7 +43,10 @@ public sealed class ToyShelfTests : IDisposable
     KSMListContainer LobbyCard => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!.Containers.Single(c => c.GetItemName() == "aisle4");
 
     /// <summary>A screen point where the toy, not one lying over it, takes the finger.</summary>
-    Vector2 GrabPoint(SceneObject toy)
+    Vector2 GrabPoint(SceneObject toy) =>
+        TryGrabPoint(toy) ?? throw new Xunit.Sdk.XunitException($"{toy.Name} is covered everywhere");
+
+    Vector2? TryGrabPoint(SceneObject toy)
     {
         var r = toy.Rect.LocalRect;
         for (int i = 0; i <= 8; i++)
@@ -53,7 +56,7 @@ public sealed class ToyShelfTests : IDisposable
                 var screen = toy.Rect.LocalToScreen(local);
                 if (game.Host.Loop.Pointer.HitTest(screen) == toy) return screen;
             }
-        throw new Xunit.Sdk.XunitException($"{toy.Name} is covered everywhere");
+        return null;
     }
 
     /// <summary>Drags a toy by a visible point by the given screen offset; answers the toy's move.</summary>
@@ -82,7 +85,8 @@ public sealed class ToyShelfTests : IDisposable
 
         // Two wrong toys: each goes to the front when picked up, stays where it is dropped and can be moved again.
         var pick = new Random(seed);
-        var wrong = Toys.Where(t => t != wanted).OrderBy(_ => pick.Next()).Take(2).ToList();
+        // Toys the child can see: one buried under the heap is dug out by moving others first.
+        var wrong = Toys.Where(t => t != wanted).OrderBy(_ => pick.Next()).Where(t => TryGrabPoint(Toy(t)) != null).Take(2).ToList();
         foreach (var name in wrong)
         {
             var toy = Toy(name);

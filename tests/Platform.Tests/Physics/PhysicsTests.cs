@@ -173,6 +173,29 @@ public class PhysicsTests
         Assert.True(ball.Rect.WorldPosition.Y < 400); // triggers never hold anything up
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("circle")]
+    public void A_trigger_resting_over_a_body_allocates_nothing_per_step(string shape)
+    {
+        var loop = NewLoop();
+        var net = Obj(loop, "net", new Vector2(500, 500));
+        net.AddComponent<BoxCollider>().IsTrigger = true;
+        net.AddComponent<PhysicsBody>().Kind = BodyKind.Kinematic;
+        var fish = Obj(loop, "fish", new Vector2(510, 505));
+        if (shape == "box") fish.AddComponent<BoxCollider>(); else fish.AddComponent<CircleCollider>();
+        var body = fish.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Kinematic;
+        body.GravityScale = 0;
+        var spy = net.AddComponent<ContactSpy>();
+        Run(loop, 0.5f);
+        Assert.Equal(new[] { "enter:fish" }, spy.Triggers);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) loop.Step(Step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { "enter:fish" }, spy.Triggers);
+    }
+
     public static TheoryData<string, string, bool> MovedByCodeCases => new()
     {
         { "kinematic", "none", true },

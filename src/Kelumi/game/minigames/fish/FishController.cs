@@ -28,6 +28,8 @@ public sealed class FishController : KSMComponent, IUpdateableComponent
     public FishCapturedController? m_fishCaptured;
     public FadeScreen? m_fishFadeScreen;
     public BubbleController[] m_bubblesController = Array.Empty<BubbleController>();
+    /// <summary>Splashes thrown up where the net closes on something.</summary>
+    public List<PtdParticleController> m_particles = new();
     public float delayAfterCaught = 1.2f;
     public float delayBetweenCaught = 0.4f;
 
@@ -67,6 +69,12 @@ public sealed class FishController : KSMComponent, IUpdateableComponent
         foreach (var f in fishMovements) f.InitComponent();
         if (m_fishNet != null) m_fishNet.controller = this;
         foreach (var b in m_bubblesController) b?.InitBubbles();
+        foreach (var p in m_particles)
+        {
+            if (p == null) continue;
+            p.IsActive = true;
+            p.ParticleInit();
+        }
     }
 
     public override void OnStartGame()
@@ -97,6 +105,7 @@ public sealed class FishController : KSMComponent, IUpdateableComponent
         }
         if (m_fishFadeScreen != null) m_fishFadeScreen.currentDeltaTime = dt;
         foreach (var b in m_bubblesController) b?.UpdateBubbles(dt);
+        for (int i = 0; i < m_particles.Count; i++) m_particles[i]?.UpdateComponent(dt);
     }
 
     public void PlaySound(string clip) => m_sfxManager?.PlaySound(clip);
@@ -104,8 +113,19 @@ public sealed class FishController : KSMComponent, IUpdateableComponent
     /// <summary>A creature of the pond the net may take: not one already in the bucket.</summary>
     public bool IsCreature(FishMovementController fish) => !fish.inContainer && Array.IndexOf(fishMovements, fish) >= 0;
 
-    /// <summary>The net closed on something: a splash where it is.</summary>
-    public void OnCaptureFish(Vector2 netPosition) => PlaySound("watersplash");
+    /// <summary>The net closed on something: a splash just above where it is.</summary>
+    public void OnCaptureFish(Vector2 netPosition)
+    {
+        PlaySound("watersplash");
+        var at = netPosition + new Vector2(50f, 150f);
+        foreach (var p in m_particles)
+        {
+            if (p == null) continue;
+            p.Host.Rect.WorldPosition = at;
+            if (p.IsAnimated) p.ParticlesDone();
+            p.OnParticleStart();
+        }
+    }
 
     /// <summary>Judges a catch in a random order.</summary>
     public void HasCaptured(List<SceneObject> caught)
@@ -220,17 +240,25 @@ public sealed class FishGenerator : Component
 
     public void ShuffleLayer()
     {
-        var random = Loop?.Random ?? new RandomSource();
-        var left = shuffleLeft;
-        left.Clear();
-        left.AddRange(fishes);
-        while (left.Count > 0)
-        {
-            int k = random.Range(0, left.Count);
-            if (!left[k].IsDestroyed && left[k].Parent == Owner) left[k].SetAsLastSibling();
-            left.RemoveAt(k);
-        }
+        SendToFrontInRandomOrder(fishes, shuffleLeft, Loop?.Random ?? new RandomSource(), Owner);
         ctr = 0f;
+    }
+
+    /// <summary>
+    /// Draws each fish in front of its siblings, in a random order, so a different one swims in
+    /// front; only fish still under <paramref name="parent"/> when one is given (not those in the bucket).
+    /// </summary>
+    internal static void SendToFrontInRandomOrder(List<SceneObject> fishes, List<SceneObject> scratch, RandomSource random, SceneObject? parent)
+    {
+        scratch.Clear();
+        scratch.AddRange(fishes);
+        while (scratch.Count > 0)
+        {
+            int k = random.Range(0, scratch.Count);
+            var f = scratch[k];
+            if (!f.IsDestroyed && (parent == null || f.Parent == parent)) f.SetAsLastSibling();
+            scratch.RemoveAt(k);
+        }
     }
 
     public void SimulateShuffle(float dt)

@@ -74,7 +74,7 @@ public class FishMovementController : Component
             return;
         }
         moveProgress = AnimMath.Advance(moveProgress, dt, moveTime);
-        Rect.WorldPosition = AnimMath.Lerp(moveStart, moveTarget, moveProgress);
+        Rect.LocalPosition = AnimMath.Lerp(moveStart, moveTarget, moveProgress);
         if (moveProgress >= 1f) hasTarget = false;
     }
 
@@ -90,14 +90,16 @@ public class FishMovementController : Component
     void MoveToRandomPoint()
     {
         hasTarget = true;
-        moveStart = Rect.WorldPosition;
+        // The move runs in the parent's space, so a pond that pans (the lobby's tank) carries its fish along.
+        moveStart = Rect.LocalPosition;
         moveTarget = moveStart;
         if (AreaRegion != null)
         {
             var a = AreaRegion.WorldPosition;
             var size = PondSpace.Size(AreaRegion);
             var c = PondSpace.Footprint(Owner);
-            moveTarget = new Vector2(a.X + (size.X - c.X) * (Draw() - 0.5f), a.Y + (size.Y - c.Y) * (Draw() - 0.5f));
+            var world = new Vector2(a.X + (size.X - c.X) * (Draw() - 0.5f), a.Y + (size.Y - c.Y) * (Draw() - 0.5f));
+            moveTarget = Owner.Parent == null ? world : Vector2.Transform(world, Owner.Parent.Rect.WorldToLocal);
         }
         float face = MathF.Sign(moveTarget.X - moveStart.X);
         if (face == 0) face = 1;

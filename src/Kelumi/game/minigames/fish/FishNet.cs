@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Platform;
 using Platform.Assets;
 using Platform.Input;
 using Platform.Physics;
@@ -87,8 +88,9 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
     }
 
     /// <summary>
-    /// Creatures already inside the mouth when the net is taken are in it too: the trigger only
-    /// reports creatures that come in, and a fish may be swimming through the resting net.
+    /// Creatures inside the mouth are in the net, whatever the trigger reported: it only reports
+    /// creatures that come in, a fish may be swimming through the resting net, and a pair that
+    /// began while the net hung unheld is never reported again.
     /// </summary>
     void CollectInMouth()
     {
@@ -98,23 +100,38 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
         foreach (var fish in controller.FishMovements)
         {
             if (fish.captured || !controller.IsCreature(fish) || fishesInArea.Contains(fish.Owner)) continue;
-            var box = fish.Owner.GetComponent<BoxCollider>();
-            if (box == null || !box.IsInWorld) continue;
-            var b = box.Bounds;
-            if (b.X <= m.X + m.Width && m.X <= b.X + b.Width && b.Y <= m.Y + m.Height && m.Y <= b.Y + b.Height) fishesInArea.Add(fish.Owner);
+            if (InMouth(m, fish.Owner)) fishesInArea.Add(fish.Owner);
         }
+    }
+
+    static bool InMouth(RectF m, SceneObject creature)
+    {
+        var box = creature.GetComponent<BoxCollider>();
+        if (box == null || !box.IsInWorld) return false;
+        var b = box.Bounds;
+        return b.X <= m.X + m.Width && m.X <= b.X + b.Width && b.Y <= m.Y + m.Height && m.Y <= b.Y + b.Height;
     }
 
     public void OnDrag(PointerEvent e)
     {
         if (!hold) return;
         MoveTo(e.Position);
+        CollectInMouth();
     }
 
     public void OnPointerUp(PointerEvent e)
     {
         if (!hold) return;
         hold = false;
+        // What the net holds is what is inside its mouth as the finger lifts.
+        var mouth = Owner.GetComponent<BoxCollider>();
+        if (mouth != null && mouth.IsInWorld)
+        {
+            var m = mouth.Bounds;
+            for (int i = fishesInArea.Count - 1; i >= 0; i--)
+                if (!InMouth(m, fishesInArea[i])) fishesInArea.RemoveAt(i);
+        }
+        CollectInMouth();
         CaptureCheck();
     }
 
