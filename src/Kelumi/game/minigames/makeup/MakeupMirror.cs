@@ -82,13 +82,13 @@ public sealed class MakeupMirror : KSMComponent
             shade.m_target.Color = shade.m_color;
             if (animate) Tweener(shade.m_target)?.PlayExistingTween("tw_tint");
         }
+        if (animate) Sfx?.PlaySound("brush");
         int k = m_taken.Count - 1;
         if (k >= m_trayImages.Count || m_trayImages[k] == null) return;
         var place = m_trayImages[k];
         place.Sprite = ListPicture(name) ?? place.Sprite;
         place.Owner.SetActive(true);
         if (animate) Tweener(place)?.PlayExistingTween("tw_drop");
-        if (animate) Sfx?.PlaySound("brush");
     }
 
     Platform.Assets.Sprite? ListPicture(string name)
