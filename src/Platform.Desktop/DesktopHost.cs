@@ -70,6 +70,7 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
             if (!OpenWindow(options))
                 throw new InvalidOperationException("the window could not be opened (" + (RaylibLog.LastProblem ?? "no display?") + ")");
         }
+        Loop.Scenes.SceneLoaded += _ => settleCountdown = SettleFrames;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
         Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
@@ -171,10 +172,21 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         try { Audio.Update(dt); }
         catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
+        if (settleCountdown > 0 && --settleCountdown == 0) LogMemory();
         WaitForNextFrame();
         if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
         Frames++;
         return true;
+    }
+
+    /// <summary>Frames after a scene change before memory is logged: its pictures are drawn by then.</summary>
+    const int SettleFrames = 150;
+    int settleCountdown;
+
+    void LogMemory()
+    {
+        var t = renderer.Textures;
+        Log.Info($"memory in {Loop.Scenes.ActiveSceneName}: heap {GC.GetTotalMemory(false) >> 20} MiB, {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB committed; textures {t.GpuBytes >> 20} MiB ({t.SpriteCount} pictures, {t.PageCount} shared pages); resident {Environment.WorkingSet >> 20} MiB");
     }
 
     /// <summary>A fault that repeats every frame is logged once, then again at most every 5 s with a count.</summary>

@@ -25,7 +25,25 @@ internal sealed unsafe class TextureCache : IDisposable
         public long LastUsed;
     }
 
+    /// <summary>
+    /// A vector picture on the GPU: its raster is uploaded and let go (it never changes, and a
+    /// picture can be rasterised again), so the pixels live only in texture memory.
+    /// </summary>
+    sealed class VectorEntry
+    {
+        public Texture2D Texture;
+        public RectF Uv = new(0, 0, 1, 1);
+        /// <summary>The shared page it sits on, or none for a texture of its own.</summary>
+        public AtlasPage? Page;
+        public int Width, Height;
+        public long LastUsed;
+    }
+
     readonly Dictionary<PixelTexture, Upload> uploads = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Sprite, int), VectorEntry> vectors = new();
+    // Soft masks sample a whole texture over 0..1, so they never share a page.
+    readonly Dictionary<(Sprite, int), VectorEntry> vectorMasks = new();
+    readonly List<(Sprite, int)> dropVectors = new();
     readonly Dictionary<(Sprite, int), SpritePixels> sprites = new();
     readonly List<PixelTexture> dropTextures = new();
     readonly List<(Sprite, int)> dropSprites = new();
@@ -42,7 +60,32 @@ internal sealed unsafe class TextureCache : IDisposable
     public const int MaxSide = 4096;
 
     public int UploadCount => uploads.Count;
-    public int SpriteCount => sprites.Count;
+
+    /// <summary>Bytes held by the GPU for whole textures and atlas pages (for the memory log).</summary>
+    public long GpuBytes
+    {
+        get
+        {
+            long n = (long)pages.Count * PageSize * PageSize * 4;
+            foreach (var px in uploads.Keys) n += (long)px.Width * px.Height * 4;
+            foreach (var e in vectors.Values) if (e.Page == null) n += (long)e.Width * e.Height * 4;
+            foreach (var e in vectorMasks.Values) n += (long)e.Width * e.Height * 4;
+            return n;
+        }
+    }
+
+
+    /// <summary>Bytes of the pixel arrays the cache keeps for sprites.</summary>
+    public long SpritePixelBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var e in sprites.Values) n += e.Pixels.Pixels.Length;
+            return n;
+        }
+    }
+    public int SpriteCount => sprites.Count + vectors.Count + vectorMasks.Count;
     /// <summary>Rows sent to the GPU since start (for checks that unchanged pictures stay put).</summary>
     public long RowsUploaded { get; private set; }
 
@@ -62,6 +105,12 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public Texture2D ForSprite(Sprite sprite, float scale, out RectF uv)
     {
+        if (sprite is VectorSprite vector)
+        {
+            var v = VectorFor(vector, scale, vectors, shared: true);
+            uv = v.Uv;
+            return v.Texture;
+        }
         var px = SpritePixelsFor(sprite, scale);
         if (px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryAtlas(px, out var tex, out uv)) return tex;
         uv = new RectF(0, 0, 1, 1);
@@ -69,36 +118,73 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>A sprite's own whole texture (soft masks sample it over 0..1).</summary>
-    public Texture2D ForSprite(Sprite sprite, float scale) => ForPixels(SpritePixelsFor(sprite, scale));
+    public Texture2D ForSprite(Sprite sprite, float scale) =>
+        sprite is VectorSprite vector ? VectorFor(vector, scale, vectorMasks, shared: false).Texture : ForPixels(SpritePixelsFor(sprite, scale));
 
-    PixelTexture SpritePixelsFor(Sprite sprite, float scale)
+    static int StepFor(Sprite sprite, float scale)
     {
+        if (sprite.IsUniform) return 0;
         int step = ScaleStep(scale);
         // Never rasterise beyond the largest texture side.
         float longest = MathF.Max(sprite.Width, sprite.Height);
         if (longest > 0)
             while (step > -64 && longest * StepScale(step) > MaxSide) step--;
-        // A scale one or two steps off (a pulse, a small tween) reuses what is there.
-        SpritePixels? entry = null;
-        if (!sprites.TryGetValue((sprite, step), out entry))
+        return step;
+    }
+
+    /// <summary>An entry for the step or, since a scale one or two steps off (a pulse, a small tween) reuses what is there, a neighbour's.</summary>
+    static T? Near<T>(Dictionary<(Sprite, int), T> entries, Sprite sprite, int step) where T : class
+    {
+        if (entries.TryGetValue((sprite, step), out var entry)) return entry;
+        foreach (int d in stackalloc int[] { 1, -1, 2 })
+            if (entries.TryGetValue((sprite, step + d), out entry)) return entry;
+        return null;
+    }
+
+    static PixelTexture Rasterise(Sprite sprite, int step, bool keep)
+    {
+        try { return keep || sprite is not VectorSprite v ? sprite.GetPixels(StepScale(step)) : v.RenderPixels(StepScale(step)); }
+        catch (Exception e)
         {
-            foreach (int d in stackalloc int[] { 1, -1, 2 })
-                if (sprites.TryGetValue((sprite, step + d), out entry)) break;
+            Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
+            return Missing;
         }
+    }
+
+    PixelTexture SpritePixelsFor(Sprite sprite, float scale)
+    {
+        int step = StepFor(sprite, scale);
+        var entry = Near(sprites, sprite, step);
         if (entry == null)
         {
-            PixelTexture px;
-            try { px = sprite.GetPixels(StepScale(step)); }
-            catch (Exception e)
-            {
-                Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
-                px = Missing;
-            }
-            entry = new SpritePixels { Pixels = px };
+            entry = new SpritePixels { Pixels = Rasterise(sprite, step, keep: true) };
             sprites[(sprite, step)] = entry;
         }
         entry.LastUsed = frame;
         return entry.Pixels;
+    }
+
+    VectorEntry VectorFor(VectorSprite sprite, float scale, Dictionary<(Sprite, int), VectorEntry> entries, bool shared)
+    {
+        int step = StepFor(sprite, scale);
+        var entry = Near(entries, sprite, step);
+        if (entry == null)
+        {
+            var px = Rasterise(sprite, step, keep: false);
+            entry = new VectorEntry { Width = px.Width, Height = px.Height };
+            if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
+            {
+                UploadPadded(page, x, y, px);
+                page.Live++;
+                entry.Page = page;
+                entry.Texture = page.Texture;
+                entry.Uv = UvOf(x, y, px);
+            }
+            else entry.Texture = Create(px, ownPixels: px != Missing);
+            entries[(sprite, step)] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry;
     }
 
     // ---- atlas ------------------------------------------------------------------------------
@@ -162,29 +248,15 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!atlas.TryGetValue(px, out var e))
         {
-            int w = px.Width + 2 * Pad, h = px.Height + 2 * Pad;
-            AtlasPage? page = null;
-            int x = 0, y = 0;
-            foreach (var p in pages)
-                if (p.TryPlace(w, h, out x, out y)) { page = p; break; }
-            if (page == null)
-            {
-                if (pages.Count >= MaxPages) { texture = default; uv = default; return false; }
-                page = NewPage();
-                if (!page.TryPlace(w, h, out x, out y)) { texture = default; uv = default; return false; }
-            }
-            e = new AtlasEntry
-            {
-                Page = page, X = x + Pad, Y = y + Pad, Version = px.Version,
-                Uv = new RectF((x + Pad) / (float)PageSize, (y + Pad) / (float)PageSize, px.Width / (float)PageSize, px.Height / (float)PageSize),
-            };
+            if (!TryPlace(px, out var page, out int x, out int y)) { texture = default; uv = default; return false; }
+            e = new AtlasEntry { Page = page, X = x, Y = y, Version = px.Version, Uv = UvOf(x, y, px) };
             page.Live++;
             atlas[px] = e;
-            UploadPadded(e, px);
+            UploadPadded(page, x, y, px);
         }
         else if (e.Version != px.Version)
         {
-            UploadPadded(e, px);
+            UploadPadded(e.Page, e.X, e.Y, px);
             e.Version = px.Version;
         }
         e.LastUsed = frame;
@@ -192,6 +264,25 @@ internal sealed unsafe class TextureCache : IDisposable
         uv = e.Uv;
         return true;
     }
+
+    /// <summary>Room for the picture and its padding on a page; (x, y) is where its first pixel goes.</summary>
+    bool TryPlace(PixelTexture px, out AtlasPage page, out int x, out int y)
+    {
+        int w = px.Width + 2 * Pad, h = px.Height + 2 * Pad;
+        foreach (var p in pages)
+            if (p.TryPlace(w, h, out x, out y)) { page = p; x += Pad; y += Pad; return true; }
+        page = null!;
+        x = y = 0;
+        if (pages.Count >= MaxPages) return false;
+        page = NewPage();
+        if (!page.TryPlace(w, h, out x, out y)) return false;
+        x += Pad;
+        y += Pad;
+        return true;
+    }
+
+    static RectF UvOf(int x, int y, PixelTexture px) =>
+        new(x / (float)PageSize, y / (float)PageSize, px.Width / (float)PageSize, px.Height / (float)PageSize);
 
     AtlasPage NewPage()
     {
@@ -206,7 +297,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The picture premultiplied with its edge pixels repeated <see cref="Pad"/> deep, into its page.</summary>
-    void UploadPadded(AtlasEntry e, PixelTexture px)
+    void UploadPadded(AtlasPage page, int atX, int atY, PixelTexture px)
     {
         int w = px.Width, h = px.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
         var core = Premultiply(px, 0, h);
@@ -225,7 +316,7 @@ internal sealed unsafe class TextureCache : IDisposable
             }
         }
         fixed (byte* p = padded)
-            Raylib.UpdateTextureRec(e.Page.Texture, new Rectangle(e.X - Pad, e.Y - Pad, pw, ph), p);
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(atX - Pad, atY - Pad, pw, ph), p);
         RowsUploaded += h;
         px.ClearDirty();
     }
@@ -257,9 +348,16 @@ internal sealed unsafe class TextureCache : IDisposable
         return up.Texture;
     }
 
-    Texture2D Create(PixelTexture px)
+    /// <param name="ownPixels">The pixels are the caller's to overwrite: premultiplied where they are, without a copy.</param>
+    Texture2D Create(PixelTexture px, bool ownPixels = false)
     {
-        var bytes = Premultiply(px, 0, px.Height);
+        byte[] bytes;
+        if (ownPixels)
+        {
+            PremultiplyInto(px.Pixels, px.Pixels);
+            bytes = px.Pixels;
+        }
+        else bytes = Premultiply(px, 0, px.Height);
         Texture2D tex;
         fixed (byte* p = bytes)
         {
@@ -285,7 +383,8 @@ internal sealed unsafe class TextureCache : IDisposable
     byte[] Premultiply(PixelTexture px, int y, int h)
     {
         int n = px.Width * h * 4;
-        if (scratch.Length < n) scratch = new byte[Math.Max(n, scratch.Length * 2)];
+        // Exactly as large as needed: doubling would keep up to twice the largest picture for good.
+        if (scratch.Length < n) scratch = new byte[n];
         PremultiplyInto(px.Pixels.AsSpan(y * px.Width * 4, n), scratch);
         return scratch;
     }
@@ -321,6 +420,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (s.LastUsed < limit) dropSprites.Add(key);
         foreach (var key in dropSprites) sprites.Remove(key);
         dropSprites.Clear();
+        DropUnused(vectors, limit);
+        DropUnused(vectorMasks, limit);
         foreach (var (px, up) in uploads)
             if (up.LastUsed < limit) dropTextures.Add(px);
         foreach (var px in dropTextures)
@@ -341,8 +442,31 @@ internal sealed unsafe class TextureCache : IDisposable
         dropAtlas.Clear();
     }
 
+    void DropUnused(Dictionary<(Sprite, int), VectorEntry> entries, long limit)
+    {
+        foreach (var (key, e) in entries)
+            if (e.LastUsed < limit) dropVectors.Add(key);
+        foreach (var key in dropVectors)
+        {
+            Release(entries[key]);
+            entries.Remove(key);
+        }
+        dropVectors.Clear();
+    }
+
+    void Release(VectorEntry e)
+    {
+        if (e.Page == null) Raylib.UnloadTexture(e.Texture);
+        // A page whose pictures are all gone is filled again from the start.
+        else if (--e.Page.Live == 0) e.Page.Reset();
+    }
+
     public void Dispose()
     {
+        foreach (var e in vectors.Values) if (e.Page == null) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in vectorMasks.Values) Raylib.UnloadTexture(e.Texture);
+        vectors.Clear();
+        vectorMasks.Clear();
         foreach (var up in uploads.Values) Raylib.UnloadTexture(up.Texture);
         uploads.Clear();
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);

@@ -137,6 +137,50 @@ public class RendererTests
         });
     }
 
+    static VectorSprite Svg(string name, string body, int w, int h) =>
+        VectorSprite.FromSvg(name, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{w}\" height=\"{h}\">{body}</svg>", out _)!;
+
+    /// <summary>
+    /// Vector pictures keep no pixels once on the GPU, large or small; a one-colour picture
+    /// stretched over the screen goes up at its own size, not the screen's.
+    /// </summary>
+    [DisplayFact]
+    public void Vector_pictures_live_on_the_gpu_alone_and_a_one_colour_cover_stays_small()
+    {
+        GlThread.Run(() =>
+        {
+            var loop = new GameLoop(320, 180);
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var cover = Svg("cover", "<rect width='16' height='16' fill='#0000FF'/>", 16, 16);
+            var halves = Svg("halves", "<rect width='300' height='90' fill='#FF0000'/><rect y='90' width='300' height='90' fill='#0000FF'/>", 300, 180);
+            var dot = Svg("dot", "<rect width='20' height='20' fill='#FF0000'/>", 20, 20);
+            Assert.True(cover.IsUniform);
+            Assert.False(halves.IsUniform);
+            foreach (var (name, sprite, x, w, h) in new[] { ("cover", cover, 0f, 320f, 180f), ("halves", halves, -10f, 280f, 180f), ("dot", dot, 150f, 20f, 20f) })
+            {
+                var o = new SceneObject(name, canvas);
+                o.Rect.AnchoredPosition = new Vector2(x, 0);
+                o.Rect.SizeDelta = new Vector2(w, h);
+                o.AddComponent<UiImage>().Sprite = sprite;
+            }
+            loop.AddRoot(canvas);
+            using var host = Open(loop, 320, 180);
+            var cache = host.Renderer.Textures;
+            var shot = Frame(host);
+            Assert.Equal(0, cache.SpritePixelBytes);
+            Assert.Equal(0, cover.CachedRasterCount + halves.CachedRasterCount + dot.CachedRasterCount);
+            // The halves at their drawn size; the cover, at 16 × 16, shares the page with the dot.
+            Assert.Equal((long)TextureCache.PageSize * TextureCache.PageSize * 4 + 300 * 180 * 4, cache.GpuBytes);
+            Assert.Equal(1, cache.PageCount);
+            // Red over blue (y up), the cover's blue at the left edge, the dot red.
+            Assert.Equal(new Color(0, 0, 1), shot.GetPixel(150, 40));
+            Assert.Equal(new Color(1, 0, 0), shot.GetPixel(150, 140));
+            Assert.Equal(new Color(0, 0, 1), shot.GetPixel(2, 90));
+            Assert.Equal(new Color(1, 0, 0), shot.GetPixel(310, 90));
+        });
+    }
+
     [DisplayFact]
     public void Pictures_sharing_an_atlas_page_never_bleed_into_each_other()
     {

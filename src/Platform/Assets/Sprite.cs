@@ -33,6 +33,12 @@ public abstract class Sprite : IAsset
     /// </summary>
     public abstract PixelTexture GetPixels(float scale);
 
+    /// <summary>
+    /// One colour all over (a cover, a dimming screen): drawn at any size from its native raster,
+    /// since a larger one adds no detail.
+    /// </summary>
+    public virtual bool IsUniform => false;
+
     public override string ToString() => $"sprite {Name} ({Width}×{Height})";
 }
 

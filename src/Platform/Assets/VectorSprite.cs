@@ -139,6 +139,38 @@ public sealed class VectorSprite : Sprite, IDisposable
         }
     }
 
+    /// <summary>
+    /// A new raster for a scale, as <see cref="GetPixels"/> would make it, that is not kept: the
+    /// caller owns it (and may overwrite it), for uploading it and letting it go.
+    /// </summary>
+    public PixelTexture RenderPixels(float scale)
+    {
+        var (w, h) = SizeFor(QuantizeScale(scale));
+        return Rasterise(w, h);
+    }
+
+    bool? uniform;
+
+    /// <summary>Checked once on a raster of at most 64 pixels a side: every pixel the same.</summary>
+    public override bool IsUniform
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (uniform is { } known) return known;
+                float longest = Math.Max(Width, Height);
+                float scale = longest > 64 ? 64 / longest : 1f;
+                int w = Math.Max(1, (int)MathF.Round(Width * scale)), h = Math.Max(1, (int)MathF.Round(Height * scale));
+                var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(RenderTopDown(w, h));
+                bool same = true;
+                for (int i = 1; i < px.Length && same; i++) same = px[i] == px[0];
+                uniform = same;
+                return same;
+            }
+        }
+    }
+
     /// <summary>Alpha (0..1) at (u right, v up) from a small mask; 0 outside the picture.</summary>
     public override float AlphaAt(float u, float v)
     {

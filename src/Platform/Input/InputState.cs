@@ -137,7 +137,7 @@ public sealed class InputState
 
         foreach (var (id, pos) in downNow)
         {
-            int idx = touches.FindIndex(t => t.Id == id);
+            int idx = IndexOfTouch(id);
             bool isNew = began.Contains(id) || idx < 0;
             var prev = lastFramePos.TryGetValue(id, out var lp) ? lp : pos;
             TouchPhase phase;
@@ -160,6 +160,15 @@ public sealed class InputState
             endNextFrame.Remove(id);
         }
         if (touches.Count > 0) PointerPosition = touches[0].Position;
+    }
+
+    // A loop, not FindIndex with a lambda: the lambda would capture the id and allocate every
+    // frame a finger is held.
+    int IndexOfTouch(int id)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id) return i;
+        return -1;
     }
 
     internal void EndFrame()

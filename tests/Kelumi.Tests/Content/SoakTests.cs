@@ -40,6 +40,7 @@ public sealed class SoakTests
         using var log = Log.Capture();
         var memory = new List<long>();
         var scenesSeen = new List<int>(); // how many scenes had been visited at each checkpoint
+        var sceneAt = new List<string>(); // the scene running at each checkpoint
         var visited = new HashSet<string>();
         int done = 0;
         try
@@ -62,6 +63,7 @@ public sealed class SoakTests
                 {
                     memory.Add(ManagedBytes());
                     scenesSeen.Add(visited.Count);
+                    sceneAt.Add(host.Loop.Scenes.ActiveSceneName);
                 }
             }
         }
@@ -78,13 +80,19 @@ public sealed class SoakTests
         // The first fifth warms caches up, and so does the first visit to another scene (the fingers
         // may find the way out late); between checkpoints without such a visit, memory that rises
         // every time is a leak.
-        var steps = Enumerable.Range(1, memory.Count - 1)
-            .Where(i => i >= 2 && scenesSeen[i] == scenesSeen[i - 1])
-            .Select(i => memory[i] - memory[i - 1]).ToList();
+        // A scene holds more or less memory than another, so each checkpoint is compared with the
+        // last one taken in the same scene.
+        var steps = new List<long>();
+        for (int i = 2; i < memory.Count; i++)
+        {
+            int j = i - 1;
+            while (j >= 1 && sceneAt[j] != sceneAt[i]) j--;
+            if (j >= 1 && scenesSeen[j] == scenesSeen[i]) steps.Add(memory[i] - memory[j]);
+        }
         bool rising = steps.Count >= 2 && steps.All(d => d > 0);
         long growth = steps.Sum();
         Assert.False(rising && growth > 1 << 20,
-            $"{scene}: managed memory kept growing: {string.Join(", ", memory.Select(m => $"{m >> 10} KB"))}");
+            $"{scene}: managed memory kept growing: {string.Join(", ", memory.Select((m, i) => $"{m >> 10} KB in {sceneAt[i]}"))}");
     }
 
     static long ManagedBytes()

@@ -59,6 +59,19 @@ public sealed class ToyShelfTests : IDisposable
         return null;
     }
 
+    /// <summary>Moves the toys lying over this one off it, as a child digs in the heap.</summary>
+    void Uncover(SceneObject toy)
+    {
+        for (int n = 0; n < Toys.Length && TryGrabPoint(toy) == null; n++)
+        {
+            var over = game.Host.Loop.Pointer.HitTest(HeadlessHost.CentreOf(toy));
+            if (over == null || over == toy || !Heap.AllToys.Contains(over)) break;
+            var from = GrabPoint(over);
+            var away = new Vector2(from.X < HeadlessHost.CentreOf(toy).X ? -260 : 260, 0);
+            game.Host.Drag(from, from + away, 8);
+        }
+    }
+
     /// <summary>Drags a toy by a visible point by the given screen offset; answers the toy's move.</summary>
     Vector2 DragBy(SceneObject toy, Vector2 offset)
     {
@@ -111,6 +124,7 @@ public sealed class ToyShelfTests : IDisposable
 
         // The listed toy, let go anywhere: shown above the dimmed shelf, checked half a second later.
         var found = Toy(wanted);
+        Uncover(found);
         DragBy(found, new Vector2(-30, -30));
         Assert.Same(game.Find(Screen + "/FinishLayer"), found.Parent);
         Assert.True(game.Find(Screen + "/Fade").ActiveSelf);

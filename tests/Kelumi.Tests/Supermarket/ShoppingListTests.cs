@@ -79,10 +79,12 @@ public sealed class ShoppingListTests : IDisposable
         Assert.InRange((at - last) / 60f, 0.49f, 0.55f);
     }
 
+    // Touch-size cards fit two to the board: a third one already scrolls into view.
     [Theory]
-    [InlineData(2, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
     [InlineData(3, true)]
-    public void Only_a_list_of_more_than_three_cards_scrolls(int progress, bool scrolls)
+    public void A_list_scrolls_once_its_cards_do_not_fit_the_board(int progress, bool scrolls)
     {
         game.Start("Menu");
         game.Persister.GetSaveData().m_progress = progress;
@@ -102,7 +104,7 @@ public sealed class ShoppingListTests : IDisposable
         List.AutoScroll(List.Containers[^1].GetItemName(), 0.2f, () => called = true);
         game.Host.RunSeconds(0.3f);
         Assert.Equal(scrolls, called);
-        Assert.Equal(scrolls, content.AnchoredPosition.Y > y0 + 100);
+        Assert.Equal(scrolls, content.AnchoredPosition.Y > y0 + 10);
     }
 
     [Fact]

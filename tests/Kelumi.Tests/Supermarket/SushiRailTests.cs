@@ -73,4 +73,26 @@ public class SushiRailTests
         var ys = dishes.Children.Select(c => c.Rect.LocalPosition.Y).ToList();
         for (int i = 1; i < ys.Count; i++) Assert.True(ys[i - 1] >= ys[i], "sibling order runs from the highest dish to the lowest: " + string.Join(", ", ys));
     }
+
+    [Fact]
+    public void The_shipped_lobby_runs_its_sushi_rail_in_the_sushi_aisle_entrance()
+    {
+        using var game = new GameHost(shippedOnly: true);
+        game.Start("Lobby");
+        game.Host.RunSeconds(0.5f);
+        var rail = game.Host.Loop.FindFirst<SushiLobbyController>()!;
+        Assert.Equal(7, rail.Sushi.Count);
+        // Positions in the rail's own space: the hall pans under it.
+        var before = rail.Sushi.Select(s => s.LocalPosition).ToList();
+        game.Host.RunSeconds(1f);
+        var railBox = rail.Owner.Rect.WorldBounds;
+        var arch = game.Find("Canvas/MainScreen/Bg/Arch_sushi").Rect.WorldBounds;
+        Assert.True(arch.Contains(railBox.Center), "the rail is not in the sushi aisle's entrance");
+        for (int i = 0; i < before.Count; i++)
+        {
+            var now = rail.Sushi[i].WorldPosition;
+            Assert.True(Vector2.Distance(before[i], now) > 5f, $"dish {i} stands still");
+            Assert.True(railBox.Contains(now), $"dish {i} at {now} left the rail {railBox}" + string.Join(" ", rail.Sushi.Select(d => d.LocalPosition)) + " pts " + string.Join(" ", rail.paths.Select(q => q.LocalPosition)) + " scale " + rail.Owner.Rect.LossyScale);
+        }
+    }
 }

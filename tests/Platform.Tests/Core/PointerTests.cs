@@ -77,6 +77,34 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_finger_held_on_a_drag_target_allocates_nothing_per_frame()
+    {
+        var target = Build.Image(canvas, "target", Vector2.Zero, new Vector2(200, 200));
+        var drags = target.AddComponent<CountDrags>();
+        var finger = Screen(0, 0);
+        host.TouchDown(finger);
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 2 == 0) host.TouchMove(finger += new Vector2(3, 0));
+            host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.TouchUp(finger);
+        host.Step();
+        Assert.True(drags.Count > 20);
+        Assert.Equal(0, bytes);
+    }
+
+    sealed class CountDrags : Component, IBeginDragReceiver, IDragReceiver
+    {
+        public int Count;
+        public void OnBeginDrag(PointerEvent e) { }
+        public void OnDrag(PointerEvent e) => Count++;
+    }
+
+    [Fact]
     public void Each_kind_bubbles_to_its_nearest_handler_and_other_kinds_are_not_blocked()
     {
         var scroll = Build.Image(canvas, "scroll", Vector2.Zero, new Vector2(800, 400));

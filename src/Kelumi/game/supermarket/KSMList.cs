@@ -25,6 +25,8 @@ public sealed class KSMListController : Component, ISceneController
     public string m_aisleId = "";
     public bool m_keepPrevListData = true;
     public bool m_isTappable;
+    /// <summary>The most pieces (entries × pieces of each) the aisle can show; 0 for no limit.</summary>
+    public int m_maxPieces;
 
     KSMSystem? m_system;
     KSMAisle? m_aisleData;
@@ -41,8 +43,25 @@ public sealed class KSMListController : Component, ISceneController
         m_aisleData = m_system.GetAisleData();
         if (m_aisleData == null) return;
         _ = new KSMListRandom(m_aisleData, m_ksmmsPersister, !m_keepPrevListData, MathExtensions.Random(Loop?.Random));
+        LimitPieces();
         m_listView?.InitList(m_ksmmsPersister.GetLastItemList(m_aisleData.m_aisleName) ?? new List<Item>(),
             m_ksmmsPersister.GetTotalPerItem(), m_isTappable);
+    }
+
+    /// <summary>
+    /// Keeps the aisle finishable: every entry wants at least one piece, and no more pieces in all
+    /// than the aisle can show.
+    /// </summary>
+    void LimitPieces()
+    {
+        var p = m_ksmmsPersister!;
+        int each = p.GetTotalPerItem();
+        int entries = p.GetLastItemList(m_aisleData!.m_aisleName)?.Count ?? 0;
+        int limited = Math.Max(1, each);
+        if (m_maxPieces > 0 && entries > 0 && entries * limited > m_maxPieces) limited = Math.Max(1, m_maxPieces / entries);
+        if (limited == each) return;
+        Log.Error($"aisle {m_aisleData.m_aisleName}: {each} pieces of each of {entries} entries asked, {m_maxPieces} fit; {limited} of each wanted");
+        p.SetTotalPerItem(limited);
     }
 
     public void StartSceneController(ISceneStarter sceneStarter) { }
@@ -134,7 +153,7 @@ public sealed class KSMListRandom
 
 /// <summary>
 /// The list view: a column of cards, one per wanted item, each with a picture per wanted piece.
-/// More than three cards scroll by dragging the list area.
+/// More than three cards, or any that do not fit the list area, scroll by dragging it.
 /// </summary>
 [PlaysTweens("tw_start", On = nameof(m_scrollRect))]
 public sealed class KSMList : Component
@@ -194,17 +213,24 @@ public sealed class KSMList : Component
     {
         if (m_scrollRect != null) m_tweenerStart.Add(m_scrollRect.Owner, false);
         m_touchable = false;
-        bool scrolls = m_containers.Count > 3 && m_scrollRect != null;
+        // Far enough for the last card's bottom edge to come fully into the list area.
+        float overflow = 0f;
+        if (m_containers.Count > 0 && m_scrollRect != null)
+        {
+            var last = m_containers[^1];
+            float lastBottom = -(last.Rect.AnchoredPosition.Y - last.Rect.Height * last.Rect.Pivot.Y);
+            float areaHalf = (m_scrollArea?.Height ?? m_scrollRect.Height) / 2f;
+            overflow = lastBottom - areaHalf + EdgeMargin;
+        }
+        // Cards large enough for a small finger fit only two to the board: a third that does not
+        // fit scrolls too, or the child could never see it.
+        bool scrolls = m_scrollRect != null && (m_containers.Count > 3 || overflow > 0f);
         m_arrowUp?.SetActive(scrolls);
         m_arrowDown?.SetActive(scrolls);
         if (scrolls && m_scrollRect != null)
         {
-            // Far enough for the last card's bottom edge to come fully into the list area.
-            var last = m_containers[^1];
-            float lastBottom = -(last.Rect.AnchoredPosition.Y - last.Rect.Height * last.Rect.Pivot.Y);
-            float areaHalf = (m_scrollArea?.Height ?? m_scrollRect.Height) / 2f;
             m_scrollStart = m_scrollRect.AnchoredPosition.Y;
-            m_scrollMax = m_scrollStart + Math.Max(0f, lastBottom - areaHalf + EdgeMargin);
+            m_scrollMax = m_scrollStart + Math.Max(0f, overflow);
             m_scroller = new CScrollable(m_scrollRect, 1, new Vector2(m_scrollStart, m_scrollMax));
             m_isAbleToScroll = true;
             if (m_scrollArea != null && m_gestures == null)

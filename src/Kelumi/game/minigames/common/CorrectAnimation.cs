@@ -25,6 +25,30 @@ public static class AnimMath
 
     /// <summary>Progress of a routine after one more frame: never past 1.</summary>
     public static float Advance(float p, float dt, float duration) => duration > 0f ? MathF.Min(1f, p + dt / duration) : 1f;
+
+    /// <summary>
+    /// The curve a finished thing flies along into its container: halfway across, 150 to 350
+    /// (by <paramref name="r"/> in [0, 1]) above the higher end.
+    /// </summary>
+    public static Vector2[] ArcPath(Vector2 from, Vector2 to, float r) =>
+        new[] { from, new Vector2(from.X + (to.X - from.X) * 0.5f, MathF.Max(from.Y, to.Y) + 150f + r * 200f), to };
+
+    /// <summary>The scale a thing flying into <paramref name="container"/> ends at: the container's, mirrored as the thing was.</summary>
+    public static Vector2 ScaleOf(UiRect container, Vector2 from) =>
+        new(container.LocalScale.X * (from.X < 0f ? -1f : 1f), container.LocalScale.Y);
+
+    /// <summary>Moves a rectangle along a curve over <paramref name="duration"/>, its scale lerped on the way; <paramref name="dt"/> gives each frame's time.</summary>
+    public static IEnumerator FlyAlong(UiRect rect, Vector2[] path, Vector2 startScale, Vector2 endScale, float duration, Func<float> dt)
+    {
+        float p = 0f;
+        while (p < 1f)
+        {
+            p = Advance(p, dt(), duration);
+            rect.WorldPosition = Tarvolen.BezierPath.GetPosition2D(path, p);
+            rect.LocalScale = Lerp(startScale, endScale, p);
+            if (p < 1f) yield return null;
+        }
+    }
 }
 
 /// <summary>

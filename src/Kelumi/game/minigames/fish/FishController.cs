@@ -285,20 +285,11 @@ public sealed class FishCapturedController : CorrectAnimation
         if (Container?.SwimArea == null || Container.Parent == null) yield break;
         var p0 = fish.Rect.WorldPosition;
         var p2 = Container.SwimArea.WorldPosition;
-        float r = Loop?.Random.Value ?? 0.5f;
-        var path = new[] { p0, new Vector2(p0.X + (p2.X - p0.X) * 0.5f, MathF.Max(p0.Y, p2.Y) + 150f + r * 200f), p2 };
+        var path = AnimMath.ArcPath(p0, p2, Loop?.Random.Value ?? 0.5f);
         var startScale = fish.Rect.LocalScale;
-        var pl = Container.Parent.LocalScale;
-        var endScale = new Vector2(pl.X * (startScale.X < 0 ? -1f : 1f), pl.Y);
+        var endScale = AnimMath.ScaleOf(Container.Parent, startScale);
         yield return null;
-        float p = 0f;
-        while (p < 1f)
-        {
-            p = AnimMath.Advance(p, currentDeltaTime, moveToContainerTime);
-            fish.Rect.WorldPosition = BezierPath.GetPosition2D(path, p);
-            fish.Rect.LocalScale = AnimMath.Lerp(startScale, endScale, p);
-            if (p < 1f) yield return null;
-        }
+        yield return AnimMath.FlyAlong(fish.Rect, path, startScale, endScale, moveToContainerTime, () => currentDeltaTime);
         Container.AddFish(fish);
         OnCaptured?.Invoke(fish, Container.Owner);
     }

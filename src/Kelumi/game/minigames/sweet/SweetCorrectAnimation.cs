@@ -47,19 +47,11 @@ public sealed class SweetCorrectAnimation : CorrectAnimation
         var c = Container.WorldPosition;
         var target = new Vector2(c.X + offset, c.Y + heightPerStack * row * cs.Y);
         var p0 = jar.Rect.WorldPosition;
-        float r = (Loop?.Random.Value) ?? 0.5f;
-        var path = new[] { p0, new Vector2(p0.X + (target.X - p0.X) * 0.5f, MathF.Max(p0.Y, target.Y) + 150f + r * 200f), target };
+        var path = AnimMath.ArcPath(p0, target, Loop?.Random.Value ?? 0.5f);
         var startScale = jar.Rect.LocalScale;
-        var endScale = new Vector2(Container.LocalScale.X * MathF.Sign(startScale.X == 0 ? 1 : startScale.X), Container.LocalScale.Y);
+        var endScale = AnimMath.ScaleOf(Container, startScale);
         yield return null;
-        float p = 0f;
-        while (p < 1f)
-        {
-            p = AnimMath.Advance(p, currentDeltaTime, moveToContainerTime);
-            jar.Rect.WorldPosition = BezierPath.GetPosition2D(path, p);
-            jar.Rect.LocalScale = AnimMath.Lerp(startScale, endScale, p);
-            if (p < 1f) yield return null;
-        }
+        yield return AnimMath.FlyAlong(jar.Rect, path, startScale, endScale, moveToContainerTime, () => currentDeltaTime);
         jar.SetParent(Container.Owner, true);
         jar.SetAsFirstSibling();
         OnCheckCorrection?.Invoke(jar);
