@@ -109,9 +109,27 @@ public sealed class CartTests : IDisposable
         game.Persister.RibbonName = ribbon;
         var loader = Load("Cashier");
         Assert.All(loader.Built, b => Assert.Equal(0f, b.Rect.AnchoredPosition.X));
-        var r = loader.Built[0].Find("Visual/PrefabPlace")!.Children[0].Find("Ribbon")!;
+        var r = loader.Built[0].Find("Visual/PrefabPlace")!.Children[0].Find("CakeView/RibbonPlace/Ribbon")!;
         Assert.Equal(new Vector2(x, y), r.Rect.AnchoredPosition);
         Assert.Equal(shown, r.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_decorated_cake_fills_the_places_it_names_and_leaves_the_others_empty()
+    {
+        // Cake, then seven cream places, then five topping places; a short record (an older
+        // plain cake) leaves every later place empty, and a name without a picture shows nothing.
+        StartTrip(
+            Record(KSMCartItemLoad.CakeKind, "cake/cake_vanilla", "", "cake/cream_pink", "", "", "", "", "cake/cream_white", "cake/star", "cake/no_such"),
+            Record(KSMCartItemLoad.CakeKind, "cake"));
+        var loader = Load("Cashier");
+        var cakes = loader.Built.Select(b => b.GetComponentInChildren<CartCakeImage>()!).ToList();
+        static string Shown(UiImage i) => i.Owner.ActiveSelf ? i.Sprite?.Name ?? "?" : "";
+        Assert.Equal(new[] { "", "cartitems/cake/cream_pink", "", "", "", "", "cartitems/cake/cream_white" }, cakes[0].m_creams.Select(Shown));
+        Assert.Equal(new[] { "cartitems/cake/star", "", "", "", "" }, cakes[0].m_toppings.Select(Shown));
+        Assert.Equal("cartitems/cake/cake_vanilla", cakes[0].m_image!.Sprite!.Name);
+        Assert.Equal("cartitems/cake", cakes[1].m_image!.Sprite!.Name);
+        Assert.All(cakes[1].m_creams.Concat(cakes[1].m_toppings), i => Assert.False(i.Owner.ActiveSelf));
     }
 
     [Fact]

@@ -15,6 +15,10 @@ public sealed class CartSampleGoods : Component
     public List<string> m_goods = new();
     /// <summary>Scoop names of a sample ice cream; none, no ice cream.</summary>
     public List<string> m_scoops = new();
+    /// <summary>Picture names of a sample cake as the cake counter stores it (cake, cream places, topping places); none, no cake.</summary>
+    public List<string> m_cake = new();
+    /// <summary>The sample cake's ribbon.</summary>
+    public string m_ribbon = "";
     /// <summary>The scene to go on to on the first frame; empty, stay.</summary>
     public string m_thenScene = "";
 
@@ -33,6 +37,13 @@ public sealed class CartSampleGoods : Component
         {
             persister.ScoopName = new List<string>(m_scoops);
             records.Add(new CartItemData(KSMCartItemLoad.IcecreamKind));
+        }
+        if (m_cake.Count > 0)
+        {
+            var cake = new CartItemData(KSMCartItemLoad.CakeKind);
+            foreach (var name in m_cake) cake.AddImage(name);
+            persister.RibbonName = m_ribbon;
+            records.Add(cake);
         }
         persister.AddCartItem(AisleKey, records, false);
     }

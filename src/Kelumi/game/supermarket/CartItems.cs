@@ -104,11 +104,19 @@ public sealed class CartSingleImage : KSMCartItem
     }
 }
 
-/// <summary>A cake with the ribbon chosen in the trip, drawn at a quarter of the pictures' size.</summary>
+/// <summary>
+/// A cake with the ribbon chosen in the trip, drawn at a quarter of the pictures' size. The record's
+/// first picture is the cake; the next ones, when the builder has places for them, are the cream
+/// places and then the topping places of the cake as it was decorated ("" leaves a place empty).
+/// </summary>
 public sealed class CartCakeImage : KSMCartItem
 {
     public UiImage? m_image;
     public UiImage? m_ribbon;
+    public List<UiImage> m_creams = new();
+    public List<UiImage> m_toppings = new();
+    /// <summary>The pictures keep the sizes of their places (a layout shared with the cake counter) instead of half their own.</summary>
+    public bool m_authoredSizes;
 
     public static Vector2 RibbonPosition(string? ribbonName) => ribbonName switch
     {
@@ -125,17 +133,31 @@ public sealed class CartCakeImage : KSMCartItem
         if (m_image != null)
         {
             m_image.Sprite = CartSprite(imagesName.Count > 0 ? imagesName[0] : null);
-            m_image.Rect.SetSize(NativeSize(m_image.Sprite) / 2f);
+            if (!m_authoredSizes) m_image.Rect.SetSize(NativeSize(m_image.Sprite) / 2f);
         }
+        FillPlaces(m_creams, imagesName, 1);
+        FillPlaces(m_toppings, imagesName, 1 + m_creams.Count);
         if (m_ribbon != null)
         {
             string ribbon = m_persister?.RibbonName ?? "";
             m_ribbon.Sprite = CartSprite(ribbon);
-            m_ribbon.Rect.SetSize(NativeSize(m_ribbon.Sprite) / 2f);
+            if (!m_authoredSizes) m_ribbon.Rect.SetSize(NativeSize(m_ribbon.Sprite) / 2f);
             m_ribbon.Rect.AnchoredPosition = RibbonPosition(ribbon);
             m_ribbon.Owner.SetActive(m_ribbon.Sprite != null);
         }
         Owner.Rect.LocalScale = new Vector2(0.5f, 0.5f);
+    }
+
+    void FillPlaces(List<UiImage> places, IReadOnlyList<string> imagesName, int first)
+    {
+        for (int k = 0; k < places.Count; k++)
+        {
+            var img = places[k];
+            if (img == null) continue;
+            int i = first + k;
+            img.Sprite = i < imagesName.Count ? CartSprite(imagesName[i]) : null;
+            img.Owner.SetActive(img.Sprite != null);
+        }
     }
 }
 
