@@ -39,7 +39,7 @@ public sealed class ShippedGame : IDisposable
         return Host;
     }
 
-    /// <summary>Puts the named items of an aisle's record on the trip's list for that aisle.</summary>
+    /// <summary>Puts the named items of an aisle's record (from any of its categories) on the trip's list for that aisle.</summary>
     public void List(string aisle, params string[] names)
     {
         var record = System.GetAisleData(aisle)!;
