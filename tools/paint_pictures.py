@@ -3,6 +3,10 @@
 the paper, the touch area and the paint clip), one SVG per region outline (thick plum strokes and
 the region's little details, drawn above its paint), and the template that stacks the regions.
 
+It also writes, per picture, the card of the picture selection screen ("paint/card/levelN"): the
+picture at half size, with each region's paper, an image for its stored half-size thumbnail and
+its outline, so a card shows the child's own painting.
+
 The shapes below are the source of the art; run this after changing them:
     python3 tools/paint_pictures.py
 The game rasterises the SVGs when it loads a picture, at whatever size the screen needs.
@@ -182,14 +186,73 @@ def svg(box, body):
             f"{body}</svg>\n")
 
 
+# The colouring canvas's grid reaches this far round each region (CanvasBase.Margin).
+MARGIN = 25
+# Thumbnails are stored at this scale of a region's grid.
+THUMB = 0.5
+# The half-size picture sits in the card frame at this scale.
+CARD_SCALE = 0.86
+
+
+def card(name, level, about, regions):
+    """The picture selection card: frame, half-size miniature of the regions, thumbnail images."""
+    children = []
+    for rname, pos, size in regions:
+        sprite = f"paint/{name}/{rname}"
+        thumb = [round((size[0] + 2 * MARGIN) * THUMB), round((size[1] + 2 * MARGIN) * THUMB)]
+        children.append({
+            "name": rname,
+            "rect": {"pos": [pos[0] * THUMB, pos[1] * THUMB], "size": [size[0] * THUMB, size[1] * THUMB]},
+            "components": [
+                {"type": "UiImage", "Sprite": sprite, "ReceivesPointer": False},
+                {"type": "ThumbnailDrawingMask"},
+            ],
+            "children": [
+                {"name": "Canvas", "rect": {"stretch": True}, "children": [
+                    {"name": "DrawArea", "rect": {"size": thumb},
+                     "components": [{"type": "RawImage", "Color": "#FFFFFF00", "ReceivesPointer": False}]},
+                ]},
+                {"name": "Outline", "rect": {"stretch": True},
+                 "components": [{"type": "UiImage", "Sprite": sprite + "_line", "ReceivesPointer": False}]},
+            ],
+        })
+    return {"$comment": f"Picture selection card of {name}: {about}. Written by tools/paint_pictures.py.",
+            "objects": [{
+                "name": "Card" + str(level), "rect": {"size": [640, 500]},
+                "components": [
+                    {"type": "InfiniteScrollUnit", "m_scaleTarget": "@frame"},
+                    {"type": "ThumbnailTextureLoader", "m_level": level},
+                ],
+                "children": [{
+                    "name": "Frame", "id": "frame", "rect": {"stretch": True},
+                    "components": [
+                        {"type": "UiImage", "Sprite": "common/card_frame", "PreserveAspect": True},
+                        {"type": "InfiniteScrollCardTap", "m_pressTarget": "@picture"},
+                    ],
+                    "children": [{
+                        "name": name, "id": "picture", "rect": {"pos": [-6, 12], "size": [W * THUMB, H * THUMB], "scale": CARD_SCALE},
+                        "children": children,
+                    }],
+                }],
+            }]}
+
+
+def write_json(path, doc):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as f:
+        json.dump(doc, f, indent=2)
+        f.write("\n")
+
+
 def main():
-    for name, about, regions in PICTURES:
+    for level, (name, about, regions) in enumerate(PICTURES, start=1):
         art = os.path.join(ROOT, "art", "paint", name)
         os.makedirs(art, exist_ok=True)
         for f in os.listdir(art):
             if f.endswith(".svg"):
                 os.remove(os.path.join(art, f))
         children = []
+        placed = []
         for index, (rname, shapes, details) in enumerate(regions):
             x0, y0, x1, y1 = union([b for _, b in shapes])
             # Whole units, with room for the outline's outer half.
@@ -202,6 +265,7 @@ def main():
             bw, bh = box[2] - box[0], box[3] - box[1]
             cx, cy = (box[0] + box[2]) / 2, (box[1] + box[3]) / 2
             sprite = f"paint/{name}/{rname}"
+            placed.append((rname, (cx - W / 2, H / 2 - cy), (bw, bh)))
             children.append({
                 "name": rname,
                 "rect": {"pos": [cx - W / 2, H / 2 - cy], "size": [bw, bh]},
@@ -222,10 +286,8 @@ def main():
         doc = {"$comment": f"Colouring picture: {about}. Written by tools/paint_pictures.py; change the shapes there.",
                "objects": [{"name": name, "rect": {"size": [W, H]}, "children": children}]}
         tdir = os.path.join(ROOT, "templates", "paint")
-        os.makedirs(tdir, exist_ok=True)
-        with open(os.path.join(tdir, name + ".json"), "w") as f:
-            json.dump(doc, f, indent=2)
-            f.write("\n")
+        write_json(os.path.join(tdir, name + ".json"), doc)
+        write_json(os.path.join(tdir, "card", name + ".json"), card(name, level, about, placed))
 
 
 if __name__ == "__main__":

@@ -114,7 +114,11 @@ public sealed class PixelTexture
     // ---- PNG ------------------------------------------------------------------------------------
 
     /// <summary>Encodes as PNG (straight alpha, first PNG row = top row).</summary>
-    public byte[] EncodePng()
+    /// <param name="fast">
+    /// Trade a somewhat larger file for several times less work (one row filter, lighter
+    /// compression): for pictures stored while the child plays.
+    /// </param>
+    public byte[] EncodePng(bool fast = false)
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
@@ -122,10 +126,12 @@ public sealed class PixelTexture
         int row = Width * 4;
         for (int y = 0; y < Height; y++)
             Pixels.AsSpan((Height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        using var pixmap = bitmap.PeekPixels();
+        using var data = fast ? pixmap.Encode(FastPng) : pixmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data?.ToArray() ?? throw new InvalidOperationException($"a {Width}×{Height} picture could not be encoded as PNG");
     }
+
+    static readonly SKPngEncoderOptions FastPng = new(SKPngEncoderFilterFlags.Sub, 3);
 
     /// <summary>Decoded pictures may be at most this many pixels on a side.</summary>
     public const int MaxDecodeSide = 4096;

@@ -289,17 +289,17 @@ public sealed class PaintSceneTests : IDisposable
     }
 
     [Fact]
-    public void Next_and_previous_change_the_picture_and_back_leads_to_the_menu()
+    public void Another_picture_replaces_the_last_and_back_leads_to_the_picture_selection()
     {
         Open();
-        Tap("Canvas/PreviousPicture");
+        Controller.ChangePicture(-1);
         Assert.Equal("level8", Controller.Picture!.Name);
-        Tap("Canvas/NextPicture");
-        Tap("Canvas/NextPicture");
+        Controller.ChangePicture(2);
         Assert.Equal("level2", Controller.Picture!.Name);
+        game.Host.Step(); // the pictures taken away go at the end of the frame
         Assert.Single(Controller.m_canvasParent!.Owner.Children);
         Tap("Canvas/Back");
-        game.WaitForScene("Menu");
+        game.WaitForScene("PaintSelect");
     }
 
     [Theory]
@@ -322,7 +322,7 @@ public sealed class PaintSceneTests : IDisposable
         }
         var buttons = game.Host.Loop.FindAll<PaintToolButton>().Select(b => b.Owner)
             .Concat(game.Host.Loop.FindAll<ColorSelect>().Select(c => c.Owner)).Where(o => o.ActiveInHierarchy).ToList();
-        Assert.True(buttons.Count >= 18);
+        Assert.True(buttons.Count >= 17);
         foreach (var o in buttons)
         {
             var b = o.Rect.WorldBounds;
@@ -330,5 +330,44 @@ public sealed class PaintSceneTests : IDisposable
             if (b.Y < 0.08f * height) problems.Add($"{o.Path} reaches into the bottom 8 %");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    sealed class FakeScreen : Platform.UI.IScreenCapture
+    {
+        public int Requests;
+
+        public void RequestScreenCapture(Action<Platform.Assets.PixelTexture> onCaptured)
+        {
+            Requests++;
+            onCaptured(new Platform.Assets.PixelTexture(8, 6));
+        }
+    }
+
+    [Fact]
+    public void The_camera_keeps_a_picture_of_the_screen_under_a_new_name_then_flashes()
+    {
+        var pictures = Path.Combine(game.Folder, "pictures");
+        Platform.Native.ScreenshotBridge.SetPicturesFolder(() => pictures);
+        try
+        {
+            Open();
+            var screen = new FakeScreen();
+            game.Host.Loop.ScreenCapture = screen;
+            var flash = game.Find("Canvas/PhotoFlash");
+            Tap("Canvas/Photo");
+            Assert.True(game.System.Sfx!.IsSoundPlaying("camera"));
+            game.Host.Step();
+            Assert.Equal(1, screen.Requests);
+            var saved = Controller.LastPhotoPath!;
+            Assert.StartsWith("kelumi_painting_", Path.GetFileName(saved));
+            Assert.True(File.Exists(saved));
+            Assert.True(flash.ActiveSelf);
+            game.Host.RunSeconds(1f);
+            Assert.False(flash.ActiveSelf);
+        }
+        finally
+        {
+            Platform.Native.ScreenshotBridge.SetPicturesFolder(null);
+        }
     }
 }

@@ -97,4 +97,21 @@ public sealed class SavedDrawingsTests : IDisposable
     {
         Assert.Equal(thumb, SaveTextureController.ThumbSize(size, 0.5f));
     }
+
+    [Theory]
+    [InlineData(650, 450, 325, 225)]
+    [InlineData(651, 451, 326, 226)]
+    [InlineData(3, 2, 7, 5)]
+    public void A_resized_picture_samples_each_target_pixel_at_its_lower_left_corner(int w, int h, int tw, int th)
+    {
+        var rand = new Random(7);
+        var source = new PixelTexture(w, h);
+        rand.NextBytes(source.Pixels);
+        var resized = DrawingSaveTexture.Resize(source, tw, th);
+        var expected = new PixelTexture(tw, th);
+        for (int y = 0; y < th; y++)
+            for (int x = 0; x < tw; x++)
+                expected.SetPixel(x, y, source.SampleBilinear((float)x / tw, (float)y / th));
+        Assert.Equal(expected.Pixels, resized.Pixels);
+    }
 }

@@ -76,12 +76,30 @@ public sealed class BurgerGrillTests : IDisposable
 
         Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 120), "the aisle did not finish");
         Assert.True(game.Find(Screen + "/Stack/BunTop").ActiveSelf);
-        Assert.Equal(tapped, game.Persister.GetCartItems("burger")!.Select(g => g.m_imagesName.Single()));
+        // One good for the cart: the burger as built, each place's picture top first, gaps kept.
+        var built = expected.Select(t => t.Length > 0 ? "burger/" + t : "").ToArray();
+        var good = game.Persister.GetCartItems("burger")!.Single();
+        Assert.Equal(SaveBurger.CartKind, good.m_type);
+        Assert.Equal(built, good.m_imagesName);
         Assert.Equal("aisle1", game.Persister.GetCartItems("aisle")!.Single().m_imagesName.Single());
 
         game.Host.Tap(game.Find(Screen + "/DoneButton"));
         ArriveIn("Lobby");
         Assert.Equal(1, AisleTrip.Card(game, "aisle1").DoneCount);
+        AssertCartShows(built);
+        game.Host.Loop.Scenes.LoadScene("Cashier");
+        game.Host.Step(2); // one frame loads the scene, the next builds the cart
+        AssertCartShows(built);
+    }
+
+    /// <summary>Every cart of the scene shows the one burger with these pictures in its places, top first.</summary>
+    void AssertCartShows(string[] places)
+    {
+        var burgers = game.Host.Loop.FindAll<KSMCartItemLoad>(includeInactive: true).SelectMany(l => l.Built)
+            .Select(o => o.GetComponentInChildren<CartBurgerImage>(includeInactive: true)).OfType<CartBurgerImage>().ToList();
+        Assert.NotEmpty(burgers);
+        foreach (var b in burgers)
+            Assert.Equal(places, b.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
     }
 
     [Fact]

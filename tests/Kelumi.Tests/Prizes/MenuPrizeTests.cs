@@ -16,7 +16,7 @@ public sealed class MenuPrizeTests : IDisposable
 
     [Theory]
     [InlineData(10, "Canvas/WackaMoleButton", "WackaMole")]
-    [InlineData(11, "Canvas/PaintButton", "paint")]
+    [InlineData(11, "Canvas/PaintButton", "PaintSelect")]
     public void A_won_activity_prize_opens_its_scene(int prize, string button, string scene)
     {
         game.Start("Menu");
@@ -29,7 +29,7 @@ public sealed class MenuPrizeTests : IDisposable
 
     [Theory]
     [InlineData(10, "Canvas/WackaMoleButton", "Canvas/PaintButton", "WackaMole")]
-    [InlineData(11, "Canvas/PaintButton", "Canvas/WackaMoleButton", "paint")]
+    [InlineData(11, "Canvas/PaintButton", "Canvas/WackaMoleButton", "PaintSelect")]
     public void A_won_activity_prize_shows_its_button_and_a_missing_scene_shows_coming_soon(int prize, string shown, string hidden, string scene)
     {
         game.Start("Menu");

@@ -109,9 +109,27 @@ public sealed class CartTests : IDisposable
         game.Persister.RibbonName = ribbon;
         var loader = Load("Cashier");
         Assert.All(loader.Built, b => Assert.Equal(0f, b.Rect.AnchoredPosition.X));
-        var r = loader.Built[0].Find("Visual/PrefabPlace")!.Children[0].Find("Ribbon")!;
+        var r = loader.Built[0].Find("Visual/PrefabPlace")!.Children[0].Find("CakeView/RibbonPlace/Ribbon")!;
         Assert.Equal(new Vector2(x, y), r.Rect.AnchoredPosition);
         Assert.Equal(shown, r.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_decorated_cake_fills_the_places_it_names_and_leaves_the_others_empty()
+    {
+        // Cake, then seven cream places, then five topping places; a short record (an older
+        // plain cake) leaves every later place empty, and a name without a picture shows nothing.
+        StartTrip(
+            Record(KSMCartItemLoad.CakeKind, "cake/cake_vanilla", "", "cake/cream_pink", "", "", "", "", "cake/cream_white", "cake/star", "cake/no_such"),
+            Record(KSMCartItemLoad.CakeKind, "cake"));
+        var loader = Load("Cashier");
+        var cakes = loader.Built.Select(b => b.GetComponentInChildren<CartCakeImage>()!).ToList();
+        static string Shown(UiImage i) => i.Owner.ActiveSelf ? i.Sprite?.Name ?? "?" : "";
+        Assert.Equal(new[] { "", "cartitems/cake/cream_pink", "", "", "", "", "cartitems/cake/cream_white" }, cakes[0].m_creams.Select(Shown));
+        Assert.Equal(new[] { "cartitems/cake/star", "", "", "", "" }, cakes[0].m_toppings.Select(Shown));
+        Assert.Equal("cartitems/cake/cake_vanilla", cakes[0].m_image!.Sprite!.Name);
+        Assert.Equal("cartitems/cake", cakes[1].m_image!.Sprite!.Name);
+        Assert.All(cakes[1].m_creams.Concat(cakes[1].m_toppings), i => Assert.False(i.Owner.ActiveSelf));
     }
 
     [Fact]
@@ -148,22 +166,40 @@ public sealed class CartTests : IDisposable
     }
 
     [Fact]
-    public void A_slushy_shows_its_layers_in_order_at_their_heights_and_as_many_toppings_as_were_put_on()
+    public void A_slushy_shows_its_layers_at_their_heights_each_behind_the_one_below_and_as_many_toppings_as_were_put_on()
     {
         StartTrip(Record("slushyimage"));
-        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { 0f, 60f });
+        game.Persister.SaveJuiceContent(new[] { "items/juice/orange_juice", "items/juice/grape_juice" }, new[] { -200f, -60f });
         game.Persister.JuiceTopping = new List<string> { "items/fruit/grape" };
         var loader = Load("Cashier");
         var builder = loader.Built.Single().GetComponentInChildren<CartSlushyImage>()!;
         Assert.Equal(new Vector2(0.5f, 0.5f), builder.Owner.Rect.LocalScale);
+        // Drawing order: the later, higher layer first, so the lower one covers it below its top.
         var layers = builder.m_template!.Parent!.Children;
-        Assert.Equal(new[] { "cartitems/orange_juice", "cartitems/grape_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
-        Assert.Equal(new[] { 0f, 60f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
-        Assert.Equal(new[] { true, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
+        Assert.Equal(new[] { "cartitems/grape_juice", "cartitems/orange_juice" }, layers.Select(l => l.GetComponent<UiImage>()!.Sprite!.Name));
+        Assert.Equal(new[] { -60f, -200f }, layers.Select(l => l.Rect.AnchoredPosition.Y));
+        Assert.Equal(new[] { true, false, false, false, false }, builder.m_toppings.Select(t => t.Owner.ActiveSelf));
         var topping = builder.m_toppings[0];
         Assert.Equal("cartitems/grape", topping.Sprite!.Name);
         Assert.Equal(1f, topping.Color.A);
         Assert.Equal(new Vector2(topping.Sprite.Width, topping.Sprite.Height) / 2f, topping.Rect.Size);
+    }
+
+    [Fact]
+    public void A_burger_shows_its_places_top_first_with_gaps_and_a_record_longer_than_the_stack_loses_its_top()
+    {
+        StartTrip(Record("burgerimage", "burger/cheese", "", "burger/patty", "burger/onion"));
+        var burger = Load("Cashier").Built.Single().GetComponentInChildren<CartBurgerImage>()!;
+        Assert.Equal(new[] { "burger/cheese", "", "burger/patty", "burger/onion" },
+            burger.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
+        Assert.Equal(new Vector2(0.5f, 0.5f), burger.Owner.Rect.LocalScale);
+
+        using var log = Log.Capture();
+        StartTrip(Record("burgerimage", "burger/tomato", "burger/cheese", "", "burger/patty", "burger/onion"));
+        burger = Load("Cashier").Built.Single().GetComponentInChildren<CartBurgerImage>()!;
+        Assert.Equal(new[] { "burger/cheese", "", "burger/patty", "burger/onion" },
+            burger.m_placeImages.Select(i => i.Owner.ActiveSelf ? i.Sprite!.Name : ""));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("burger record has 5 places"));
     }
 
     // Cart pictures are found by the aisle's sprite name, or by its file name alone; the two names

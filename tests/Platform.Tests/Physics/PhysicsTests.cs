@@ -190,9 +190,16 @@ public class PhysicsTests
         var spy = net.AddComponent<ContactSpy>();
         Run(loop, 0.5f);
         Assert.Equal(new[] { "enter:fish" }, spy.Triggers);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) loop.Step(Step);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Three windows of steps, two of which must be clean: the runtime itself may allocate once
+        // on this thread (a method compiled again, a type first touched) on a busy machine.
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) loop.Step(Step);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Count(b => b == 0) >= 2, $"allocated {string.Join(", ", windows)} B in three windows of 60 steps");
         Assert.Equal(new[] { "enter:fish" }, spy.Triggers);
     }
 

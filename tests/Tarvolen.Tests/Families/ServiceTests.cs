@@ -123,9 +123,9 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("shop_photo", "shop_photo.png")]
-    [InlineData("../../outside/shop_photo.png", "shop_photo.png")]
-    public void A_capture_is_saved_at_the_end_of_the_frame_inside_the_pictures_folder(string name, string expected)
+    [InlineData("shop_photo_", "shop_photo_")]
+    [InlineData("../../outside/shop_photo_", "shop_photo_")]
+    public void A_capture_is_saved_at_the_end_of_the_frame_inside_the_pictures_folder_under_a_new_name(string name, string expected)
     {
         ScreenshotBridge.SetPicturesFolder(() => folder);
         PtdScreenCapture? capture = null;
@@ -146,8 +146,15 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.True(capture!.OnReceiveEvent(new BaseSenderEv("x", "ev_snap"), EventScope.Global));
         Assert.Null(capture.LastSavedPath);
         host.Step();
-        Assert.Equal(Path.Combine(folder, ScreenshotBridge.FolderName, expected), capture.LastSavedPath);
-        Assert.True(File.Exists(capture.LastSavedPath));
+        var first = capture.LastSavedPath!;
+        Assert.Equal(Path.Combine(folder, ScreenshotBridge.FolderName), Path.GetDirectoryName(first));
+        Assert.Matches("^" + expected + "[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}\\.png$", Path.GetFileName(first));
+        Assert.True(File.Exists(first));
+        // A second picture does not replace the first.
+        capture.OnReceiveEvent(new BaseSenderEv("x", "ev_snap"), EventScope.Global);
+        host.Step();
+        Assert.NotEqual(first, capture.LastSavedPath);
+        Assert.True(File.Exists(first) && File.Exists(capture.LastSavedPath));
     }
 
     public void Dispose()

@@ -4,6 +4,7 @@ using Platform.Assets;
 using Platform.Scene;
 using Platform.UI;
 using SceneTransition;
+using Tarvolen;
 using Tarvolen.Audio;
 using Tarvolen.Core;
 using Tarvolen.Drawing;
@@ -41,13 +42,15 @@ public sealed class DrawingController : Component, ISceneController
     public int m_levelCount = 8;
     /// <summary>Keeps the paintings between visits (found beside the controller when not set).</summary>
     public SaveTextureController? m_saveController;
-    public string m_backScene = "Menu";
+    [SceneName] public string m_backScene = "PaintSelect";
+    /// <summary>Pictures of the painting are kept under this name and a fresh identifier.</summary>
+    public string m_photoFilePrefix = "kelumi_painting_";
+    /// <summary>A white flash over the screen once a picture has been taken.</summary>
+    public UiImage? m_photoFlash;
+    public float m_photoFlashFadeSpeed = 2.5f;
 
     /// <summary>The picture the scene opens with (until a saved choice of pictures says otherwise).</summary>
     public int m_firstLevel = 1;
-
-    /// <summary>Every tool button answers its press with this.</summary>
-    public const string PressSfx = "pop";
 
     DrawingCanvasZoomController? m_canvasZoomController;
     SceneObject? m_selectedShape;
@@ -71,6 +74,9 @@ public sealed class DrawingController : Component, ISceneController
     readonly CanvasHistory m_history = new(10);
     PixelTexture? m_brush, m_eraser;
     Vector2 m_homePos;
+    Tarvolen.Native.CAndroidCamera? m_camera;
+    Action<string?>? m_onPhotoSaved;
+    bool m_photoTaking;
     ColorSelect[] m_colorSelects = Array.Empty<ColorSelect>();
 
     public int CurrentLevel => m_currentLevel;
@@ -101,6 +107,7 @@ public sealed class DrawingController : Component, ISceneController
         m_sceneManager = engine?.GetSystem<SceneTransitionManager>();
         m_saveController ??= Owner.GetComponent<SaveTextureController>();
         m_levelPersister = engine?.GetSystem<GamePersisters>()?.GetPersister<DrawingLevelPersister>();
+        DrawingLevelController.PlayPaintMusic(engine, m_sfxManager);
         // The picture chosen last opens again (a fresh save opens picture 1).
         m_currentLevel = Math.Clamp(m_levelPersister?.GetLastSelectedLevel() ?? m_firstLevel, 1, Math.Max(1, m_levelCount));
         // Sparkles and particles draw from the loop's generator, so a seeded run repeats.
@@ -140,6 +147,7 @@ public sealed class DrawingController : Component, ISceneController
         SetGlitterMode(false);
         SetFillMode(false);
         m_resetConfirmationPanel?.SetActive(false);
+        m_photoFlash?.Owner.SetActive(false);
     }
 
     public void StartSceneController(ISceneStarter sceneStarter) => m_sceneManager?.OnSceneReady();
@@ -200,6 +208,7 @@ public sealed class DrawingController : Component, ISceneController
         m_sprayParticleController?.UpdateSprayParticleController(dt);
         m_spraySmallParticleController?.UpdateSpraySmallParticleController(dt);
         m_shineParticleController?.UpdateShineParticleController(dt);
+        FadePhotoFlash(dt);
     }
 
     public void FixedUpdateSceneController(float dt) { }
@@ -341,6 +350,40 @@ public sealed class DrawingController : Component, ISceneController
         m_levelPersister?.SetLastSelectedLevel(m_currentLevel);
         LoadPicture(m_currentLevel);
         PlaySound("whoosh");
+    }
+
+    /// <summary>
+    /// Keeps a picture of the screen, taken at the end of this frame (before anything of the
+    /// camera shows); the shutter sounds at once and a white flash follows once it is taken.
+    /// </summary>
+    public void TakePhoto()
+    {
+        if (m_photoTaking) return;
+        EndPaint();
+        PlaySound("camera");
+        m_photoTaking = true;
+        m_camera ??= new Tarvolen.Native.CAndroidCamera(m_photoFilePrefix);
+        m_camera.OnSaved = m_onPhotoSaved ??= OnPhotoSaved;
+        StartRoutine(m_camera.CaptureScreen());
+    }
+
+    public string? LastPhotoPath => m_camera?.LastSavedPath;
+
+    void OnPhotoSaved(string? path)
+    {
+        m_photoTaking = false;
+        if (path == null || m_photoFlash == null) return;
+        m_photoFlash.Color = m_photoFlash.Color.WithAlpha(1f);
+        m_photoFlash.Owner.SetActive(true);
+    }
+
+    void FadePhotoFlash(float dt)
+    {
+        var flash = m_photoFlash;
+        if (flash == null || !flash.Owner.ActiveSelf) return;
+        float a = flash.Color.A - m_photoFlashFadeSpeed * dt;
+        if (a <= 0f) flash.Owner.SetActive(false);
+        else flash.Color = flash.Color.WithAlpha(a);
     }
 
     public void Back()

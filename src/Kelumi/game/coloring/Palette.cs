@@ -96,25 +96,34 @@ public enum PaintAction
     ResetNo = 6,
     NextPicture = 7,
     PreviousPicture = 8,
+    Photo = 9,
 }
 
-/// <summary>A tool button of the colouring scene: squashes under the finger and acts on the tap.</summary>
-public sealed class PaintToolButton : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver
+/// <summary>
+/// A button of the colouring screens: it dips and sounds the moment a finger lands on it; what it
+/// does comes with the release.
+/// </summary>
+public abstract class PaintPressButton : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver
 {
-    public DrawingController? m_controller;
-    public PaintAction m_action;
     public float m_pressScale = 0.9f;
 
     Vector2 m_baseScale = Vector2.One;
     bool m_pressed;
+
+    /// <summary>Every button answers its press with this.</summary>
+    public const string PressSfx = "pop";
+
+    protected abstract void PlayPress(SfxData sfx);
+
+    protected abstract void OnClicked();
 
     public void OnPointerDown(PointerEvent e)
     {
         if (!m_pressed) m_baseScale = Rect.LocalScale;
         m_pressed = true;
         Rect.LocalScale = m_baseScale * m_pressScale;
-        // The press is heard at once; what the tool then does may add its own sound.
-        m_controller?.PlayButtonSfx(new SfxData(DrawingController.PressSfx));
+        // The press is heard at once; what the button then does may add its own sound.
+        PlayPress(new SfxData(PressSfx));
     }
 
     public void OnPointerUp(PointerEvent e)
@@ -123,7 +132,17 @@ public sealed class PaintToolButton : Component, IPointerDownReceiver, IPointerU
         m_pressed = false;
     }
 
-    public void OnPointerClick(PointerEvent e)
+    public void OnPointerClick(PointerEvent e) => OnClicked();
+}
+
+public sealed class PaintToolButton : PaintPressButton
+{
+    public DrawingController? m_controller;
+    public PaintAction m_action;
+
+    protected override void PlayPress(SfxData sfx) => m_controller?.PlayButtonSfx(sfx);
+
+    protected override void OnClicked()
     {
         var c = m_controller;
         if (c == null) return;
@@ -138,6 +157,7 @@ public sealed class PaintToolButton : Component, IPointerDownReceiver, IPointerU
             case PaintAction.ResetNo: c.ToggleResetPanel(false); break;
             case PaintAction.NextPicture: c.ChangePicture(1); break;
             case PaintAction.PreviousPicture: c.ChangePicture(-1); break;
+            case PaintAction.Photo: c.TakePhoto(); break;
         }
     }
 }

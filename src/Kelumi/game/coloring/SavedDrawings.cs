@@ -19,7 +19,8 @@ public sealed class DrawingSaveTexture
     /// <summary>Encodes the texture as PNG into folder + file, replacing an old one; the texture back.</summary>
     public PixelTexture SaveTextureToFile(PixelTexture texture, string folderName, string fileName)
     {
-        Files.WriteBytes(folderName + fileName, texture.EncodePng());
+        // Stored while the child plays: the quick encoding keeps the end of a stroke short.
+        Files.WriteBytes(folderName + fileName, texture.EncodePng(fast: true));
         return texture;
     }
 
@@ -30,16 +31,48 @@ public sealed class DrawingSaveTexture
         return SaveTextureToFile(resized, folderName, fileName);
     }
 
-    /// <summary>Each target pixel takes the source colour sampled at its lower-left corner mapped onto the source.</summary>
+    /// <summary>
+    /// Each target pixel takes the source colour sampled bilinearly at its lower-left corner mapped
+    /// onto the source (texel centres at (i + 0.5) / size, clamped at the edges), as
+    /// <see cref="PixelTexture.SampleBilinear"/> gives it; the weights of each column and row are
+    /// worked out once.
+    /// </summary>
     public static PixelTexture Resize(PixelTexture source, int tw, int th)
     {
         var target = new PixelTexture(tw, th);
-        for (int i = 0; i < tw * th; i++)
+        int W = source.Width, H = source.Height;
+        var cx0 = new int[tw];
+        var cx1 = new int[tw];
+        var ctx = new float[tw];
+        for (int x = 0; x < tw; x++) (cx0[x], cx1[x], ctx[x]) = Tap((float)x / tw, W);
+        var src = source.Pixels;
+        var dst = target.Pixels;
+        for (int y = 0; y < th; y++)
         {
-            int x = i % tw, y = i / tw;
-            target.SetPixel(x, y, source.SampleBilinear((float)x / tw, (float)y / th));
+            var (y0, y1, ty) = Tap((float)y / th, H);
+            int r0 = y0 * W * 4, r1 = y1 * W * 4, o = y * tw * 4;
+            for (int x = 0; x < tw; x++, o += 4)
+            {
+                int a0 = r0 + cx0[x] * 4, b0 = r0 + cx1[x] * 4, c0 = r1 + cx0[x] * 4, d0 = r1 + cx1[x] * 4;
+                float tx = ctx[x];
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    float a = src[a0 + ch], b = src[b0 + ch], c = src[c0 + ch], d = src[d0 + ch];
+                    float top = a + (b - a) * tx, bottom = c + (d - c) * tx;
+                    dst[o + ch] = PixelTexture.ToByte((top + (bottom - top) * ty) / 255f);
+                }
+            }
         }
+        target.MarkAllDirty();
         return target;
+    }
+
+    /// <summary>The two texels and the weight of the second for a bilinear sample at u over size texels.</summary>
+    static (int, int, float) Tap(float u, int size)
+    {
+        float f = Math.Clamp(u * size - 0.5f, 0f, size - 1f);
+        int i0 = (int)f;
+        return (i0, Math.Min(i0 + 1, size - 1), f - i0);
     }
 
     public byte[]? LoadBytes(string folderName, string fileName) => Files.ReadBytes(folderName + fileName);
@@ -87,6 +120,7 @@ public sealed class SaveTextureController : Component
     readonly DrawingSaveTexture m_textureSaver = new();
     readonly List<TextureData> m_textureData = new();
     readonly HashSet<string> m_refusedLogged = new(StringComparer.Ordinal);
+    Action<int>? m_saveOne;
     int m_level;
 
     public IReadOnlyList<TextureData> Regions => m_textureData;
@@ -119,10 +153,15 @@ public sealed class SaveTextureController : Component
         LoadTexture(Folder(GetPathProgress(), level));
     }
 
-    /// <summary>Stores the progress of every region and its thumbnail.</summary>
+    /// <summary>
+    /// Stores the progress of every region and its thumbnail. The regions are encoded side by side
+    /// on the machine's cores (each reads only its own pixels, which nothing changes meanwhile);
+    /// the call returns once every file is written.
+    /// </summary>
     public void SaveTexture()
     {
-        foreach (var t in m_textureData) Save(t);
+        m_saveOne ??= i => Save(m_textureData[i]);
+        Parallel.For(0, m_textureData.Count, m_saveOne);
     }
 
     /// <summary>Stores one region's progress and thumbnail (after a stroke or a fill in it).</summary>
@@ -137,8 +176,11 @@ public sealed class SaveTextureController : Component
         if (t.m_canvasBase?.Grid is not { } grid) return;
         string progress = Folder(GetPathProgress(), m_level), thumbs = Folder(GetPathProgressThumbnail(), m_level);
         var texture = grid.GetTexture();
-        m_textureSaver.SaveTextureToFile(texture, progress, t.m_filename);
-        m_textureSaver.SaveTextureToFile(texture, thumbs, t.m_filename, ThumbSize(texture.Width, m_thumbScaleFromOriginal), ThumbSize(texture.Height, m_thumbScaleFromOriginal));
+        int tw = ThumbSize(texture.Width, m_thumbScaleFromOriginal), th = ThumbSize(texture.Height, m_thumbScaleFromOriginal);
+        // The picture and its thumbnail are encoded at the same time.
+        Parallel.Invoke(
+            () => m_textureSaver.SaveTextureToFile(texture, progress, t.m_filename),
+            () => m_textureSaver.SaveTextureToFile(texture, thumbs, t.m_filename, tw, th));
     }
 
     /// <summary>round(size × scale), halves to even (650 → 325, 651 → 326 at one half).</summary>

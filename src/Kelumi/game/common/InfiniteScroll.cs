@@ -428,13 +428,18 @@ public sealed class InfiniteScrollIndicatorUnit : Component, IPointerClickReceiv
 /// A card's tap: ignored while the row is dragged; a card off centre glides to the centre, the
 /// centred one is chosen (<see cref="InfiniteScroll.OnChooseUnit"/>).
 /// </summary>
-public sealed class InfiniteScrollCardTap : Component, IPointerClickReceiver, IPointerDownReceiver
+public sealed class InfiniteScrollCardTap : Component, IPointerClickReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
     public SfxData m_tapSfx = new("pop");
     /// <summary>The card's picture, lent to whatever asks about the chosen card.</summary>
     public UiImage? m_picture;
+    /// <summary>Dips while a finger is on the card (none: nothing dips).</summary>
+    public UiRect? m_pressTarget;
+    public float m_pressScale = 0.94f;
 
     InfiniteScrollUnit? m_unit;
+    Vector2 m_pressBase = Vector2.One;
+    bool m_pressed;
 
     public InfiniteScrollUnit? Unit => m_unit ??= Owner.GetComponentInParent<InfiniteScrollUnit>();
 
@@ -446,6 +451,16 @@ public sealed class InfiniteScrollCardTap : Component, IPointerClickReceiver, IP
         var scroll = Unit?.Parent;
         if (scroll == null || scroll.IsDragging) return;
         scroll.PlayTapSound(m_tapSfx);
+        if (m_pressTarget == null) return;
+        if (!m_pressed) m_pressBase = m_pressTarget.LocalScale;
+        m_pressed = true;
+        m_pressTarget.LocalScale = m_pressBase * m_pressScale;
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (m_pressed && m_pressTarget != null) m_pressTarget.LocalScale = m_pressBase;
+        m_pressed = false;
     }
 
     public void OnPointerClick(PointerEvent e)

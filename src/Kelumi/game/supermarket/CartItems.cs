@@ -31,7 +31,7 @@ public abstract class KSMCartItem : Component
 {
     public const string PictureFolder = "cartitems/";
 
-    /// <summary>The kind of record this builder shows ("singleimage", "cakeimage", "icecreamimage", "slushyimage").</summary>
+    /// <summary>The kind of record this builder shows ("singleimage", "cakeimage", "icecreamimage", "slushyimage", "burgerimage").</summary>
     public string m_type = "";
 
     protected UiRect? m_uiRect;
@@ -104,11 +104,19 @@ public sealed class CartSingleImage : KSMCartItem
     }
 }
 
-/// <summary>A cake with the ribbon chosen in the trip, drawn at a quarter of the pictures' size.</summary>
+/// <summary>
+/// A cake with the ribbon chosen in the trip, drawn at a quarter of the pictures' size. The record's
+/// first picture is the cake; the next ones, when the builder has places for them, are the cream
+/// places and then the topping places of the cake as it was decorated ("" leaves a place empty).
+/// </summary>
 public sealed class CartCakeImage : KSMCartItem
 {
     public UiImage? m_image;
     public UiImage? m_ribbon;
+    public List<UiImage> m_creams = new();
+    public List<UiImage> m_toppings = new();
+    /// <summary>The pictures keep the sizes of their places (a layout shared with the cake counter) instead of half their own.</summary>
+    public bool m_authoredSizes;
 
     public static Vector2 RibbonPosition(string? ribbonName) => ribbonName switch
     {
@@ -125,17 +133,31 @@ public sealed class CartCakeImage : KSMCartItem
         if (m_image != null)
         {
             m_image.Sprite = CartSprite(imagesName.Count > 0 ? imagesName[0] : null);
-            m_image.Rect.SetSize(NativeSize(m_image.Sprite) / 2f);
+            if (!m_authoredSizes) m_image.Rect.SetSize(NativeSize(m_image.Sprite) / 2f);
         }
+        FillPlaces(m_creams, imagesName, 1);
+        FillPlaces(m_toppings, imagesName, 1 + m_creams.Count);
         if (m_ribbon != null)
         {
             string ribbon = m_persister?.RibbonName ?? "";
             m_ribbon.Sprite = CartSprite(ribbon);
-            m_ribbon.Rect.SetSize(NativeSize(m_ribbon.Sprite) / 2f);
+            if (!m_authoredSizes) m_ribbon.Rect.SetSize(NativeSize(m_ribbon.Sprite) / 2f);
             m_ribbon.Rect.AnchoredPosition = RibbonPosition(ribbon);
             m_ribbon.Owner.SetActive(m_ribbon.Sprite != null);
         }
         Owner.Rect.LocalScale = new Vector2(0.5f, 0.5f);
+    }
+
+    void FillPlaces(List<UiImage> places, IReadOnlyList<string> imagesName, int first)
+    {
+        for (int k = 0; k < places.Count; k++)
+        {
+            var img = places[k];
+            if (img == null) continue;
+            int i = first + k;
+            img.Sprite = i < imagesName.Count ? CartSprite(imagesName[i]) : null;
+            img.Owner.SetActive(img.Sprite != null);
+        }
     }
 }
 
@@ -161,7 +183,11 @@ public sealed class CartIcecreamImage : KSMCartItem
     }
 }
 
-/// <summary>The slushy poured in the trip: one image per layer at its height, then its toppings.</summary>
+/// <summary>
+/// The slushy poured in the trip: one image per layer at its height, then its toppings. A layer
+/// hangs from its top down to the glass bottom, so each later (higher) layer goes behind the
+/// earlier ones, as it was poured.
+/// </summary>
 public sealed class CartSlushyImage : KSMCartItem
 {
     public SceneObject? m_template;
@@ -178,7 +204,7 @@ public sealed class CartSlushyImage : KSMCartItem
             {
                 var layer = i == 0 ? m_template : SceneObject.Instantiate(m_template, m_template.Parent, false);
                 if (i > 0) layer.Name = m_template.Name + i.ToString(CultureInfo.InvariantCulture);
-                layer.SetAsLastSibling();
+                layer.SetAsFirstSibling();
                 layer.Rect.LocalScale = Vector2.One;
                 var img = layer.GetComponent<UiImage>();
                 if (img != null) img.Sprite = CartSprite(layers[i].m_type);
@@ -199,6 +225,36 @@ public sealed class CartSlushyImage : KSMCartItem
             var c = img.Color;
             img.Color = new Color(c.R, c.G, c.B, 1f);
         }
+    }
+}
+
+/// <summary>
+/// A burger as it was built: the record names the picture of each place of the stack, top first
+/// ("" for an empty place); the places of the pattern are laid out as on the grill, between its
+/// buns. The pictures are the grill's own, loaded by their full names.
+/// </summary>
+public sealed class CartBurgerImage : KSMCartItem
+{
+    /// <summary>The stack's places, top first.</summary>
+    public List<UiImage> m_placeImages = new();
+
+    public override void InitImages(IReadOnlyList<string> imagesName)
+    {
+        base.InitImages(imagesName);
+        var store = PtdResources.Store(this);
+        if (imagesName.Count > m_placeImages.Count)
+            Log.Error($"{Owner.Path}: burger record has {imagesName.Count} places but the cart picture {m_placeImages.Count}; the top ones are left out");
+        for (int k = 0; k < m_placeImages.Count; k++)
+        {
+            var img = m_placeImages[k];
+            if (img == null) continue;
+            // The record lists the top place first; a shorter record fills the lowest places.
+            int i = k - (m_placeImages.Count - imagesName.Count);
+            string name = i >= 0 ? imagesName[i] : "";
+            img.Sprite = string.IsNullOrEmpty(name) ? null : store?.LoadSprite(name);
+            img.Owner.SetActive(img.Sprite != null);
+        }
+        Owner.Rect.LocalScale = new Vector2(0.5f, 0.5f);
     }
 }
 

@@ -57,38 +57,31 @@ public class PtdStopAllSfx : PtdComponentActive
         : name == m_sfxManager!.MenuBGM || name == m_sfxManager.GameBGM;
 }
 
-/// <summary>Captures the screen into a picture file on events, at the end of the frame.</summary>
+/// <summary>
+/// Keeps a picture of the screen on events, taken at the end of the frame; each picture is named
+/// after <see cref="m_fileName"/> and a fresh identifier.
+/// </summary>
 public class PtdScreenCapture : PtdComponentActive
 {
     public ScreenCaptureEv[] m_captureEvs = Array.Empty<ScreenCaptureEv>();
     public string m_fileName = "";
 
-    public string? LastSavedPath { get; private set; }
+    Tarvolen.Native.CAndroidCamera? m_camera;
+
+    public string? LastSavedPath => m_camera?.LastSavedPath;
 
     public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        if (m_captureEvs.FirstMatch(ev, scope) is { } c)
+        if (m_captureEvs.FirstMatch(ev, scope) is { })
         {
-            StartRoutine(Capture());
+            // The bridge keeps only the last part of the name, so the picture stays in its folder.
+            m_camera ??= new Tarvolen.Native.CAndroidCamera(m_fileName);
+            StartRoutine(m_camera.CaptureScreen());
             return true;
         }
         return false;
-    }
-
-    IEnumerator Capture()
-    {
-        yield return WaitEndOfFrame.Instance;
-        var screen = Loop?.ScreenCapture;
-        if (screen == null)
-        {
-            Log.Error($"{this}: this host cannot read the screen; no capture made");
-            yield break;
-        }
-        var name = m_fileName;
-        // The bridge keeps only the last part of the name, so the picture stays in its folder.
-        screen.RequestScreenCapture(pixels => LastSavedPath = ScreenshotBridge.SaveScreenshot(null, Convert.ToBase64String(pixels.EncodePng()), name));
     }
 }
 

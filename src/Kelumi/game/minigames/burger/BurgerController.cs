@@ -134,3 +134,41 @@ public sealed class BurgerController : KSMComponent
         if (p < m_itemList.Count) BroadcastEvent(new BaseSenderEv(AisleName, "ev_check_" + name));
     }
 }
+
+/// <summary>
+/// Keeps the finished burger for the cart as one good: a "burgerimage" record holding the picture
+/// of each place of the stack, top first ("" for an empty place), so the cart draws the burger as
+/// it was built, extras and gaps included. Stored once per visit.
+/// </summary>
+public sealed class SaveBurger : KSMComponent
+{
+    public const string CartKind = "burgerimage";
+
+    public BaseReceiverEv m_onSaveBurger = new();
+    public BurgerController? m_burger;
+
+    bool m_saved;
+
+    public override void InitComponent(ISceneStarter? sceneStarter, IGameController gameController)
+    {
+        base.InitComponent(sceneStarter, gameController);
+        m_saved = false;
+    }
+
+    public override bool OnReceiveEvent(BaseSenderEv ev, EventScope scope)
+    {
+        base.OnReceiveEvent(ev, scope);
+        if (!IsActive || !m_onSaveBurger.Matches(ev, scope, false)) return false;
+        if (m_saved || m_burger == null || GamePersister == null) return true;
+        m_saved = true;
+        var record = new CartItemData(CartKind);
+        for (int i = 0; i < m_burger.Placed.Count; i++)
+        {
+            var img = i < m_burger.m_toppingImages.Count ? m_burger.m_toppingImages[i] : null;
+            bool shown = m_burger.Placed[i].Length > 0 && img?.Sprite != null;
+            record.AddImage(shown ? img!.Sprite!.Name : "");
+        }
+        GamePersister.AddCartItem(BurgerController.AisleName, new[] { record }, false);
+        return true;
+    }
+}
