@@ -27,7 +27,7 @@ public static class StartupMeasure
     public static int Run(string[] args)
     {
         if (args.Length > 1 && args[1] == "--bare-window") return BareWindow();
-        if (args.Length > 2 && args[1] == "--scene-load") return SceneLoad(args[2]);
+        if (args.Length > 2 && args[1] == "--scene-load") return SceneLoad(args[2], args.Length > 4 && args[3] == "--pictures" ? args[4] : null);
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
 
         Console.WriteLine("start-up to the first frame (ms), game vs a bare window opening and drawing one frame:");
@@ -40,11 +40,15 @@ public static class StartupMeasure
             Console.WriteLine($"  run {i + 1}: game {game:0} ms, bare window {bare:0} ms, ratio {game / bare:0.00} (goal <= 3)");
         }
 
-        Console.WriteLine("first (cold) load of each scene in a fresh process (ms), goal <= 150:");
+        Console.WriteLine("first (cold) load of each scene in a fresh process (ms), goal <= 150: SVGs parsed | pictures read back from a warm picture cache (every run after the first):");
         foreach (var scene in new ContentSceneProvider(Platform.Assets.ContentStore.FindDefault()!).Scenes)
         {
             var times = Enumerable.Range(0, runs).Select(_ => FirstNumber(RunProcess(Dotnet, Self, "startup", "--scene-load", scene), "load: ")).ToArray();
-            Console.WriteLine($"  {scene,-18} median {times.Order().ElementAt(times.Length / 2):0} ms ({string.Join(", ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))})");
+            var cache = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
+            RunProcess(Dotnet, Self, "startup", "--scene-load", scene, "--pictures", cache); // fills the cache
+            var warm = Enumerable.Range(0, runs).Select(_ => FirstNumber(RunProcess(Dotnet, Self, "startup", "--scene-load", scene, "--pictures", cache), "load: ")).ToArray();
+            try { Directory.Delete(cache, true); } catch (IOException) { }
+            Console.WriteLine($"  {scene,-18} median {Median(times):0} ms ({Join(times)}) | {Median(warm):0} ms ({Join(warm)})");
         }
 
         Console.WriteLine("resident memory in the lobby after 60 s at 1920 x 1080 (MiB), goal <= 200:");
@@ -72,9 +76,14 @@ public static class StartupMeasure
         return 0;
     }
 
-    static int SceneLoad(string scene)
+    static double Median(double[] t) => t.Order().ElementAt(t.Length / 2);
+
+    static string Join(double[] t) => string.Join(", ", t.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
+
+    static int SceneLoad(string scene, string? pictures)
     {
         var content = Platform.Assets.ContentStore.FindDefault()!;
+        if (pictures != null) content.Pictures = new Platform.Assets.PictureCache(new Platform.IO.DataFiles(pictures));
         Tarvolen.Serialization.SaveFiles.Folder = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var provider = new ContentSceneProvider(content);

@@ -33,6 +33,7 @@ public static class Program
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
+        if (content != null) content.Pictures = new PictureCache(files);
         // While the window opens: fonts are looked up and the first scene's pictures parsed.
         DesktopHost.Prepare();
         var warm = StartupWarmUp.Begin(content, options.Scene);

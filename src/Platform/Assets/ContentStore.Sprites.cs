@@ -8,6 +8,9 @@ public sealed partial class ContentStore
     public const double UnusedAfterSeconds = 2.0;
 
     readonly object spriteGate = new();
+
+    /// <summary>Where parsed pictures are kept between runs; none, every run parses its SVGs.</summary>
+    public PictureCache? Pictures { get; set; }
     readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
     static readonly Stopwatch Uptime = Stopwatch.StartNew();
 
@@ -59,7 +62,18 @@ public sealed partial class ContentStore
             var bytes = ReadBytes(svgPath);
             if (bytes != null)
             {
-                var vector = VectorSprite.FromSvg(name, bytes, out var error);
+                VectorSprite? vector = null;
+                if (Pictures?.TryLoad(bytes) is { } recorded)
+                {
+                    vector = VectorSprite.FromPicture(name, recorded);
+                    if (vector == null) recorded.Dispose();
+                }
+                string error = "";
+                if (vector == null)
+                {
+                    vector = VectorSprite.FromSvg(name, bytes, out error);
+                    if (vector != null) Pictures?.Store(bytes, vector.Picture);
+                }
                 if (vector != null)
                 {
                     vector.Seconds = () => Seconds();

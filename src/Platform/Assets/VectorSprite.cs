@@ -20,7 +20,8 @@ public sealed class VectorSprite : Sprite, IDisposable
     const int KeptRasters = 2;
 
     readonly object gate = new();
-    readonly SKSvg svg;
+    // The parsed document that owns the picture; none for a picture read back from the picture cache.
+    readonly SKSvg? svg;
     readonly SKPicture picture;
     readonly SKRect bounds;
     readonly List<Raster> rasters = new(KeptRasters);
@@ -36,7 +37,7 @@ public sealed class VectorSprite : Sprite, IDisposable
         public long UseOrder;
     }
 
-    VectorSprite(string name, SKSvg svg, SKPicture picture, SKRect bounds) : base(name, bounds.Width, bounds.Height)
+    VectorSprite(string name, SKSvg? svg, SKPicture picture, SKRect bounds) : base(name, bounds.Width, bounds.Height)
     {
         this.svg = svg;
         this.picture = picture;
@@ -55,6 +56,17 @@ public sealed class VectorSprite : Sprite, IDisposable
     /// <summary>Parses SVG text; none, with the reason, when it is not a picture with a size.</summary>
     public static VectorSprite? FromSvg(string name, string svgText, out string error) =>
         FromSvg(name, System.Text.Encoding.UTF8.GetBytes(svgText), out error);
+
+    /// <summary>A sprite over a recorded picture (from the picture cache); none when it has no size.</summary>
+    public static VectorSprite? FromPicture(string name, SKPicture picture)
+    {
+        var b = picture.CullRect;
+        if (!(b.Width > 0 && b.Height > 0 && float.IsFinite(b.Width) && float.IsFinite(b.Height))) return null;
+        return new VectorSprite(name, null, picture, b);
+    }
+
+    /// <summary>The recorded picture (for the picture cache).</summary>
+    internal SKPicture Picture => picture;
 
     public static VectorSprite? FromSvg(string name, byte[] svgBytes, out string error)
     {
@@ -258,5 +270,9 @@ public sealed class VectorSprite : Sprite, IDisposable
         return pixels;
     }
 
-    public void Dispose() => svg.Dispose();
+    public void Dispose()
+    {
+        if (svg != null) svg.Dispose();
+        else picture.Dispose();
+    }
 }
