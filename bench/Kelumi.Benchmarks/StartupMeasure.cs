@@ -35,9 +35,12 @@ public static class StartupMeasure
         {
             double bare = FirstNumber(RunProcess(Dotnet, Self, "startup", "--bare-window"), "bare window: ");
             var data = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
-            double game = FirstNumber(RunProcess(Dotnet, GameDll(), "--data", data, "--size", "1920x1080", "--smoke", "1",
+            double StartGame() => FirstNumber(RunProcess(Dotnet, GameDll(), "--data", data, "--size", "1920x1080", "--smoke", "1",
                 "--screenshot", Path.Combine(data, "s.png"), "--log-stdout", "--mute"), "first frame shown ");
-            Console.WriteLine($"  run {i + 1}: game {game:0} ms, bare window {bare:0} ms, ratio {game / bare:0.00} (goal <= 3)");
+            double game = StartGame();
+            // The same data folder again: the pictures parsed by the first start are read back.
+            double again = StartGame();
+            Console.WriteLine($"  run {i + 1}: game {game:0} ms (first start), {again:0} ms (later starts), bare window {bare:0} ms, ratio {game / bare:0.00} / {again / bare:0.00} (goal <= 3)");
         }
 
         Console.WriteLine("first (cold) load of each scene in a fresh process (ms), goal <= 150: SVGs parsed | pictures read back from a warm picture cache (every run after the first):");
