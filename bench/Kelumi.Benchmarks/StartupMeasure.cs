@@ -14,14 +14,16 @@ public static class StartupMeasure
     static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
     static string Self => typeof(StartupMeasure).Assembly.Location;
 
+    /// <summary>The game as run.sh runs it (compiled ahead), else the plain Release build.</summary>
     static string GameDll()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var dll = Path.Combine(d.FullName, "src", "KelumiSupermarket", "bin", "Release", "net10.0", "KelumiSupermarket.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("build the game first: dotnet build -c Release");
+        foreach (var build in new[] { Path.Combine("bin", "ready"), Path.Combine("bin", "Release", "net10.0") })
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                var dll = Path.Combine(d.FullName, "src", "KelumiSupermarket", build, "KelumiSupermarket.dll");
+                if (File.Exists(dll)) return dll;
+            }
+        throw new FileNotFoundException("build the game first: bash run.sh --help, or dotnet build -c Release");
     }
 
     public static int Run(string[] args)
@@ -30,7 +32,7 @@ public static class StartupMeasure
         if (args.Length > 2 && args[1] == "--scene-load") return SceneLoad(args[2], args.Length > 4 && args[3] == "--pictures" ? args[4] : null);
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
 
-        Console.WriteLine("start-up to the first frame (ms), game vs a bare window opening and drawing one frame:");
+        Console.WriteLine($"start-up to the first frame (ms), game ({GameDll()}) vs a bare window opening and drawing one frame:");
         for (int i = 0; i < runs; i++)
         {
             double bare = FirstNumber(RunProcess(Dotnet, Self, "startup", "--bare-window"), "bare window: ");
