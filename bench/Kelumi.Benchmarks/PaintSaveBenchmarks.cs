@@ -120,8 +120,8 @@ public class PaintSaveBenchmarks
         {
             using var pa = full[i].PeekPixels();
             using var pb = thumbs[i].PeekPixels();
-            using var a = pa.Encode(options);
-            using var b = pb.Encode(options);
+            using var a = pa.Encode(options) ?? throw new InvalidOperationException("no PNG from the picture");
+            using var b = pb.Encode(options) ?? throw new InvalidOperationException("no PNG from the thumbnail");
             bytes += a.Size + b.Size;
         }
         return bytes;

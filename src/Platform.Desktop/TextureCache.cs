@@ -141,9 +141,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return null;
     }
 
-    static PixelTexture Rasterise(Sprite sprite, int step, bool keep)
+    /// <summary>A vector picture's raster is made fresh for its upload (not kept by the picture); any other sprite hands out its own pixels.</summary>
+    static PixelTexture Rasterise(Sprite sprite, int step)
     {
-        try { return keep || sprite is not VectorSprite v ? sprite.GetPixels(StepScale(step)) : v.RenderPixels(StepScale(step)); }
+        try { return sprite is VectorSprite v ? v.RenderPixels(StepScale(step)) : sprite.GetPixels(StepScale(step)); }
         catch (Exception e)
         {
             Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
@@ -157,7 +158,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var entry = Near(sprites, sprite, step);
         if (entry == null)
         {
-            entry = new SpritePixels { Pixels = Rasterise(sprite, step, keep: true) };
+            entry = new SpritePixels { Pixels = Rasterise(sprite, step) };
             sprites[(sprite, step)] = entry;
         }
         entry.LastUsed = frame;
@@ -170,7 +171,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var entry = Near(entries, sprite, step);
         if (entry == null)
         {
-            var px = Rasterise(sprite, step, keep: false);
+            var px = Rasterise(sprite, step);
             entry = new VectorEntry { Width = px.Width, Height = px.Height };
             if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
             {
@@ -434,10 +435,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (e.LastUsed < limit) dropAtlas.Add(px);
         foreach (var px in dropAtlas)
         {
-            var page = atlas[px].Page;
+            Vacate(atlas[px].Page);
             atlas.Remove(px);
-            // A page whose pictures are all gone is filled again from the start.
-            if (--page.Live == 0) page.Reset();
         }
         dropAtlas.Clear();
     }
@@ -457,8 +456,13 @@ internal sealed unsafe class TextureCache : IDisposable
     void Release(VectorEntry e)
     {
         if (e.Page == null) Raylib.UnloadTexture(e.Texture);
-        // A page whose pictures are all gone is filled again from the start.
-        else if (--e.Page.Live == 0) e.Page.Reset();
+        else Vacate(e.Page);
+    }
+
+    /// <summary>One picture fewer on a page; a page whose pictures are all gone is filled again from the start.</summary>
+    static void Vacate(AtlasPage page)
+    {
+        if (--page.Live == 0) page.Reset();
     }
 
     public void Dispose()

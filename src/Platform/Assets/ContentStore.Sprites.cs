@@ -63,7 +63,8 @@ public sealed partial class ContentStore
             if (bytes != null)
             {
                 VectorSprite? vector = null;
-                if (Pictures?.TryLoad(bytes) is { } recorded)
+                string? key = Pictures == null ? null : PictureCache.KeyOf(bytes);
+                if (key != null && Pictures!.TryLoad(key) is { } recorded)
                 {
                     vector = VectorSprite.FromPicture(name, recorded);
                     if (vector == null) recorded.Dispose();
@@ -72,7 +73,7 @@ public sealed partial class ContentStore
                 if (vector == null)
                 {
                     vector = VectorSprite.FromSvg(name, bytes, out error);
-                    if (vector != null) Pictures?.Store(bytes, vector.Picture);
+                    if (vector != null && key != null) Pictures!.Store(key, vector.Picture);
                 }
                 if (vector != null)
                 {

@@ -24,7 +24,8 @@ public sealed class PictureCache
     public int Hits { get; private set; }
     public int Writes { get; private set; }
 
-    static string KeyOf(ReadOnlySpan<byte> svg)
+    /// <summary>The entry name of an SVG: its hash and the drawing library's version.</summary>
+    public static string KeyOf(ReadOnlySpan<byte> svg)
     {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(svg, hash);
@@ -33,12 +34,12 @@ public sealed class PictureCache
 
     static string PathOf(string key) => Folder + "/" + key + ".skp";
 
-    /// <summary>The recorded picture of this SVG, or none when there is no good entry.</summary>
-    public SKPicture? TryLoad(ReadOnlySpan<byte> svg)
+    /// <summary>The recorded picture under a key (see <see cref="KeyOf"/>), or none when there is no good entry.</summary>
+    public SKPicture? TryLoad(string key)
     {
-        var path = PathOf(KeyOf(svg));
-        if (!files.Exists(path)) return null;
-        var bytes = files.ReadBytes(path);
+        var path = PathOf(key);
+        var bytes = files.ReadBytes(path, long.MaxValue, out var outcome);
+        if (outcome != ReadOutcome.Read) return null;
         SKPicture? picture = null;
         if (bytes is { Length: > 0 })
         {
@@ -58,10 +59,10 @@ public sealed class PictureCache
     }
 
     /// <summary>Records a freshly parsed picture; a failed write only costs the next run a parse.</summary>
-    public void Store(ReadOnlySpan<byte> svg, SKPicture picture)
+    public void Store(string key, SKPicture picture)
     {
         using var data = picture.Serialize();
         if (data == null || data.Size == 0) return;
-        if (files.WriteBytes(PathOf(KeyOf(svg)), data.AsSpan())) Writes++;
+        if (files.WriteBytes(PathOf(key), data.AsSpan())) Writes++;
     }
 }

@@ -161,23 +161,26 @@ public sealed class VectorSprite : Sprite, IDisposable
         return Rasterise(w, h);
     }
 
-    bool? uniform;
+    // 0 not checked yet, 1 one colour, 2 not: read on every draw, so it is checked once and then read without the lock.
+    int uniform;
 
     /// <summary>Checked once on a raster of at most 64 pixels a side: every pixel the same.</summary>
     public override bool IsUniform
     {
         get
         {
+            int known = Volatile.Read(ref uniform);
+            if (known != 0) return known == 1;
             lock (gate)
             {
-                if (uniform is { } known) return known;
+                if (uniform != 0) return uniform == 1;
                 float longest = Math.Max(Width, Height);
                 float scale = longest > 64 ? 64 / longest : 1f;
                 int w = Math.Max(1, (int)MathF.Round(Width * scale)), h = Math.Max(1, (int)MathF.Round(Height * scale));
                 var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(RenderTopDown(w, h));
                 bool same = true;
                 for (int i = 1; i < px.Length && same; i++) same = px[i] == px[0];
-                uniform = same;
+                Volatile.Write(ref uniform, same ? 1 : 2);
                 return same;
             }
         }

@@ -85,14 +85,14 @@ public class SushiRailTests
         // Positions in the rail's own space: the hall pans under it.
         var before = rail.Sushi.Select(s => s.LocalPosition).ToList();
         game.Host.RunSeconds(1f);
-        var railBox = rail.Owner.Rect.WorldBounds;
+        var railBox = rail.Host.Rect.WorldBounds;
         var arch = game.Find("Canvas/MainScreen/Bg/Arch_sushi").Rect.WorldBounds;
         Assert.True(arch.Contains(railBox.Center), "the rail is not in the sushi aisle's entrance");
         for (int i = 0; i < before.Count; i++)
         {
             var now = rail.Sushi[i].WorldPosition;
             Assert.True(Vector2.Distance(before[i], now) > 5f, $"dish {i} stands still");
-            Assert.True(railBox.Contains(now), $"dish {i} at {now} left the rail {railBox}" + string.Join(" ", rail.Sushi.Select(d => d.LocalPosition)) + " pts " + string.Join(" ", rail.paths.Select(q => q.LocalPosition)) + " scale " + rail.Owner.Rect.LossyScale);
+            Assert.True(railBox.Contains(now), $"dish {i} at {now} left the rail {railBox}" + string.Join(" ", rail.Sushi.Select(d => d.LocalPosition)) + " pts " + string.Join(" ", rail.paths.Select(q => q.LocalPosition)) + " scale " + rail.Host.Rect.LossyScale);
         }
     }
 }
