@@ -29,40 +29,42 @@ public static class StartupMeasure
     public static int Run(string[] args)
     {
         if (args.Length > 1 && args[1] == "--bare-window") return BareWindow();
-        if (args.Length > 2 && args[1] == "--scene-load") return SceneLoad(args[2], args.Length > 4 && args[3] == "--pictures" ? args[4] : null);
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
 
         Console.WriteLine($"start-up to the first frame (ms), game ({GameDll()}) vs a bare window opening and drawing one frame:");
         for (int i = 0; i < runs; i++)
         {
             double bare = FirstNumber(RunProcess(Dotnet, Self, "startup", "--bare-window"), "bare window: ");
-            var data = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
+            var data = NewDataFolder();
             double StartGame() => FirstNumber(RunProcess(Dotnet, GameDll(), "--data", data, "--size", "1920x1080", "--smoke", "1",
                 "--screenshot", Path.Combine(data, "s.png"), "--log-stdout", "--mute"), "first frame shown ");
             double game = StartGame();
             // The same data folder again: the pictures parsed by the first start are read back.
             double again = StartGame();
+            try { Directory.Delete(data, true); } catch (IOException) { }
             Console.WriteLine($"  run {i + 1}: game {game:0} ms (first start), {again:0} ms (later starts), bare window {bare:0} ms, ratio {game / bare:0.00} / {again / bare:0.00} (goal <= 3)");
         }
 
-        Console.WriteLine("first (cold) load of each scene in a fresh process (ms), goal <= 150: SVGs parsed | pictures read back from a warm picture cache (every run after the first):");
+        Console.WriteLine($"first (cold) load of each scene in a fresh process of the game ({GameDll()}, --time-load) (ms), goal <= 150:");
+        Console.WriteLine("  first-ever run (no picture cache: SVGs parsed) | later runs (pictures read back from the data folder's picture cache)");
         foreach (var scene in new ContentSceneProvider(Platform.Assets.ContentStore.FindDefault()!).Scenes)
         {
-            var times = Enumerable.Range(0, runs).Select(_ => FirstNumber(RunProcess(Dotnet, Self, "startup", "--scene-load", scene), "load: ")).ToArray();
-            var cache = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
-            RunProcess(Dotnet, Self, "startup", "--scene-load", scene, "--pictures", cache); // fills the cache
-            var warm = Enumerable.Range(0, runs).Select(_ => FirstNumber(RunProcess(Dotnet, Self, "startup", "--scene-load", scene, "--pictures", cache), "load: ")).ToArray();
-            try { Directory.Delete(cache, true); } catch (IOException) { }
+            var times = Enumerable.Range(0, runs).Select(_ => TimeLoad(scene, NewDataFolder(), remove: true)).ToArray();
+            var data = NewDataFolder();
+            TimeLoad(scene, data, remove: false); // fills the picture cache
+            var warm = Enumerable.Range(0, runs).Select(_ => TimeLoad(scene, data, remove: false)).ToArray();
+            try { Directory.Delete(data, true); } catch (IOException) { }
             Console.WriteLine($"  {scene,-18} median {Median(times):0} ms ({Join(times)}) | {Median(warm):0} ms ({Join(warm)})");
         }
 
         Console.WriteLine("resident memory in the lobby after 60 s at 1920 x 1080 (MiB), goal <= 200:");
         for (int i = 0; i < runs; i++)
         {
-            var data = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
+            var data = NewDataFolder();
             var rss = ResidentAfter(60, Dotnet, GameDll(), "--data", data, "--size", "1920x1080", "--scene", "Lobby", "--smoke", "4000",
                 "--screenshot", Path.Combine(data, "s.png"), "--mute");
             var bare = ResidentAfter(3, Dotnet, Self, "startup", "--bare-window", "--hold");
+            try { Directory.Delete(data, true); } catch (IOException) { }
             Console.WriteLine($"  run {i + 1}: lobby {rss:0} MiB, bare window {bare:0} MiB");
         }
         return 0;
@@ -85,30 +87,14 @@ public static class StartupMeasure
 
     static string Join(double[] t) => string.Join(", ", t.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
 
-    static int SceneLoad(string scene, string? pictures)
+    static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>One cold load of a scene by the game itself, in a fresh process over the data folder.</summary>
+    static double TimeLoad(string scene, string data, bool remove)
     {
-        var content = Platform.Assets.ContentStore.FindDefault()!;
-        if (pictures != null) content.Pictures = new Platform.Assets.PictureCache(new Platform.IO.DataFiles(pictures));
-        Tarvolen.Serialization.SaveFiles.Folder = Path.Combine(Path.GetTempPath(), "kelumi-bench-" + Guid.NewGuid().ToString("N"));
-        Platform.Audio.Synth.ClipLibrary.UseContent(content);
-        var provider = new ContentSceneProvider(content);
-        var host = new HeadlessHost(null, null, 1920, 1080);
-        provider.Install(host.Loop);
-        var sw = Stopwatch.StartNew();
-        if (Environment.GetEnvironmentVariable("KELUMI_BENCH_PARTS") != null)
-        {
-            // Where a cold load's time goes: the vector machinery's first parse and the type index.
-            Platform.Assets.VectorSprite.FromSvg("probe", "<svg xmlns='http://www.w3.org/2000/svg' width='2' height='2'><rect width='2' height='2'/></svg>", out _)?.GetPixels(1f);
-            Console.WriteLine($"  first svg parse {sw.Elapsed.TotalMilliseconds:0.0} ms");
-            sw.Restart();
-            Platform.Content.ContentTypes.Find("UiImage", typeof(Platform.Scene.Component), out _);
-            Console.WriteLine($"  type index {sw.Elapsed.TotalMilliseconds:0.0} ms");
-            sw.Restart();
-        }
-        host.Start(scene);
-        host.Step(1);
-        Console.WriteLine($"load: {sw.Elapsed.TotalMilliseconds:0.0}");
-        return 0;
+        var ms = FirstNumber(RunProcess(Dotnet, GameDll(), "--time-load", "--scene", scene, "--data", data, "--mute"), "load: ");
+        if (remove) try { Directory.Delete(data, true); } catch (IOException) { }
+        return ms;
     }
 
     static double FirstNumber(string output, string after)

@@ -30,6 +30,10 @@ public static class Program
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
         Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
 
+        // The content type index is built while the window opens (or, without one, while the scene's files are read).
+        ContentTypes.Prepare();
+        if (options.TimeLoad) return TimeLoad(files, options.Scene);
+
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
@@ -69,6 +73,36 @@ public static class Program
             host.Run();
             Log.Info("window closed");
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// A scene's first load in this process, as a player's start or scene change pays it (content
+    /// read, objects built, pictures parsed or read back from the data folder's picture cache, one
+    /// frame stepped), without a window, so it can be measured on its own.
+    /// </summary>
+    static int TimeLoad(DataFiles files, string? scene)
+    {
+        var content = ContentStore.FindDefault();
+        if (content == null)
+        {
+            Console.Error.WriteLine("no content folder (content/build.json) was found beside or above the program");
+            return 4;
+        }
+        content.Pictures = new PictureCache(files);
+        Platform.Audio.Synth.ClipLibrary.UseContent(content);
+        var host = new Platform.Hosting.HeadlessHost(null, null, 1920, 1080);
+        var scenes = GameScenes.Create(content, host.Loop);
+        var name = scene ?? scenes.FirstScene;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!host.Start(name))
+        {
+            Console.Error.WriteLine($"scene '{name}' could not be loaded");
+            return 4;
+        }
+        host.Step(1);
+        var ms = clock.Elapsed.TotalMilliseconds;
+        Console.WriteLine(FormattableString.Invariant($"load: {ms:0.0} ms, scene {name}, pictures read back {content.Pictures.Hits}, parsed and stored {content.Pictures.Writes}"));
         return 0;
     }
 

@@ -19,8 +19,29 @@ public static class ContentTypes
     static Dictionary<string, List<Type>>? bySimpleName;
     static Dictionary<string, Type>? byFullName;
     static int indexedAssemblyCount = -1;
+    // Every loaded assembly the index has looked at: one loaded later (the runtime loads many as
+    // code first runs) is indexed again only when it is built on the platform.
+    static readonly HashSet<Assembly> looked = new();
     static bool walked;
     static readonly Dictionary<(string, Type), Type> resolved = new();
+
+    static Task? preparing;
+
+    /// <summary>
+    /// Builds the type index on a worker thread (a host calls this at start, so the first scene's
+    /// load finds it ready or nearly so); the first lookup waits for it.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (gate)
+        {
+            if (bySimpleName != null || preparing != null) return;
+            preparing = Task.Run(() =>
+            {
+                lock (gate) EnsureIndex();
+            });
+        }
+    }
 
     /// <summary>Adds an assembly to the search even if it does not reference the platform.</summary>
     public static void AddAssembly(Assembly assembly)
@@ -64,6 +85,7 @@ public static class ContentTypes
             {
                 candidates = bySimpleName!.TryGetValue(name, out var l) ? l : new List<Type>();
             }
+            candidates = candidates.Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false)).ToList();
             var fitting = candidates.Where(t => baseType.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface).ToList();
             if (fitting.Count == 1)
             {
@@ -92,6 +114,14 @@ public static class ContentTypes
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
         if (bySimpleName != null && loaded.Length == indexedAssemblyCount) return;
+        if (bySimpleName != null)
+        {
+            bool searched = false;
+            foreach (var a in loaded)
+                if (looked.Add(a) && IsSearched(a)) searched = true;
+            indexedAssemblyCount = loaded.Length;
+            if (!searched) return;
+        }
 
         if (!walked)
         {
@@ -108,12 +138,14 @@ public static class ContentTypes
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
-                if (t.IsGenericTypeDefinition || t.Name.Contains('<') || t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+                // Compiler-made types mostly carry a '<' in their name; the rest are left out when looked up.
+                if (t.IsGenericTypeDefinition || t.Name.Contains('<')) continue;
                 if (!simple.TryGetValue(t.Name, out var list)) simple[t.Name] = list = new List<Type>();
                 list.Add(t);
                 full[QualifiedName(t)] = t;
             }
         }
+        looked.UnionWith(loaded);
         bySimpleName = simple;
         byFullName = full;
         resolved.Clear();
@@ -142,36 +174,64 @@ public static class ContentTypes
     }
 
     // Assemblies that reference the platform may not be loaded until code touches one of their
-    // types; content names them first, so load them along the reference graph.
+    // types; content names them first, so load them along the reference graph. An assembly beside
+    // the program is read without loading it (loading every library there costs tens of
+    // milliseconds of a scene's first load) and loaded only when it is built on the platform.
     static void LoadReferencedAssemblies(Assembly[] loaded)
     {
         var seen = new HashSet<string>(loaded.Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
-        var queue = new Queue<Assembly>(loaded.Where(a => !a.IsDynamic && !IsFrameworkName(a.GetName().Name)));
+        var pending = new Queue<string>();
+        void Follow(IEnumerable<string?> names)
+        {
+            foreach (var n in names)
+                if (!IsFrameworkName(n) && seen.Add(n!)) pending.Enqueue(n!);
+        }
+        foreach (var a in loaded.Where(a => !a.IsDynamic && !IsFrameworkName(a.GetName().Name))) Follow(ReferencesOf(a));
         var entry = Assembly.GetEntryAssembly();
-        if (entry != null) queue.Enqueue(entry);
+        if (entry != null) Follow(ReferencesOf(entry));
         // The compiler drops references nothing in code uses, so also look beside the program.
+        var beside = new Dictionary<string, string[]>(StringComparer.Ordinal);
         foreach (var file in SafeFiles(AppContext.BaseDirectory))
+            if (ReadReferences(file) is { } info && !IsFrameworkName(info.Name) && beside.TryAdd(info.Name, info.References) && seen.Add(info.Name))
+                pending.Enqueue(info.Name);
+        while (pending.Count > 0)
         {
-            AssemblyName name;
-            try { name = AssemblyName.GetAssemblyName(file); }
-            catch { continue; } // a native library or not an assembly
-            if (IsFrameworkName(name.Name) || !seen.Add(name.Name!)) continue;
-            try { queue.Enqueue(Assembly.Load(name)); }
-            catch (Exception e) { Log.Info($"content types: could not load {name.Name}: {e.Message}"); }
-        }
-        while (queue.Count > 0)
-        {
-            var a = queue.Dequeue();
-            AssemblyName[] refs;
-            try { refs = a.GetReferencedAssemblies(); }
-            catch { continue; }
-            foreach (var r in refs)
+            var name = pending.Dequeue();
+            if (beside.TryGetValue(name, out var references))
             {
-                if (IsFrameworkName(r.Name) || !seen.Add(r.Name!)) continue;
-                try { queue.Enqueue(Assembly.Load(r)); }
-                catch (Exception e) { Log.Info($"content types: could not load {r.Name}: {e.Message}"); }
+                Follow(references);
+                if (!references.Contains(platformName)) continue;
             }
+            try
+            {
+                var a = Assembly.Load(new AssemblyName(name));
+                if (references == null) Follow(ReferencesOf(a));
+            }
+            catch (Exception e) { Log.Info($"content types: could not load {name}: {e.Message}"); }
         }
+    }
+
+    static IEnumerable<string?> ReferencesOf(Assembly a)
+    {
+        try { return a.GetReferencedAssemblies().Select(r => r.Name); }
+        catch { return Array.Empty<string?>(); }
+    }
+
+    /// <summary>An assembly file's name and the names it references, read from its metadata; none for a file that is not an assembly.</summary>
+    internal static (string Name, string[] References)? ReadReferences(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!pe.HasMetadata) return null;
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            if (!md.IsAssembly) return null;
+            var name = md.GetString(md.GetAssemblyDefinition().Name);
+            var refs = md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name)).ToArray();
+            return (name, refs);
+        }
+        catch (Exception) { return null; } // a native library, unreadable or not an assembly
     }
 }
 
