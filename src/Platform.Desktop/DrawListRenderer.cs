@@ -96,8 +96,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         flip = new Matrix3x2(1, 0, 0, -1, 0, screenH);
         list.Build(loop);
         LastCommandCount = list.Count;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var cmds = list.Commands;
+        PrepareAhead(cmds);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
@@ -139,20 +140,61 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         dropTexts.Clear();
     }
 
+    /// <summary>
+    /// Pictures the frame draws for the first time are rasterised on worker threads; meanwhile the
+    /// frame's text is laid out here (loading its fonts), so the two overlap.
+    /// </summary>
+    void PrepareAhead(ReadOnlySpan<DrawCommand> cmds)
+    {
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            try
+            {
+                if (c.Kind == DrawKind.Sprite && c.Sprite != null && c.Rect.Width != 0 && c.Rect.Height != 0)
+                    Textures.PlanSprite(c.Sprite, SpriteScale(in c), mask: false);
+                else if (c.Kind == DrawKind.SoftMaskBegin && c.Sprite != null && maskShader.Id != 0 && c.Rect.Width != 0 && c.Rect.Height != 0
+                    && Matrix3x2.Invert(c.Transform, out _))
+                    Textures.PlanSprite(c.Sprite, MaxAxisScale(in c), mask: true);
+            }
+            catch (Exception e) { Log.Error($"planning {c.Kind} of {c.Source?.Path} failed: {e.Message}"); }
+        }
+        if (Textures.StartPlanned() < 2) return;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind != DrawKind.Text || c.Text == null) continue;
+            float scale = MaxAxisScale(in c);
+            if (scale <= 0 || !float.IsFinite(scale)) continue;
+            try { Fonts.Get(c.Text.Weight, LayoutFor(c.Text, c.Rect, scale).Layout.Size * scale); }
+            catch (Exception e) { Log.Error($"laying out text of {c.Source?.Path} failed: {e.Message}"); }
+        }
+    }
+
     // ---- pictures -------------------------------------------------------------------------
 
     static float AxisScale(float a, float b) => MathF.Sqrt(a * a + b * b);
+
+    static float MaxAxisScale(in DrawCommand c) =>
+        MathF.Max(AxisScale(c.Transform.M11, c.Transform.M12), AxisScale(c.Transform.M21, c.Transform.M22));
+
+    /// <summary>Screen pixels per unit of the sprite's own size.</summary>
+    static float SpriteScale(in DrawCommand c)
+    {
+        var sprite = c.Sprite!;
+        var r = c.Rect;
+        float sx = AxisScale(c.Transform.M11, c.Transform.M12), sy = AxisScale(c.Transform.M21, c.Transform.M22);
+        return sprite.Width > 0 && sprite.Height > 0
+            ? MathF.Max(sx * MathF.Abs(r.Width) / sprite.Width, sy * MathF.Abs(r.Height) / sprite.Height)
+            : MathF.Max(sx, sy);
+    }
 
     void DrawSprite(in DrawCommand c)
     {
         var sprite = c.Sprite!;
         var r = c.Rect;
         if (r.Width == 0 || r.Height == 0) return;
-        float sx = AxisScale(c.Transform.M11, c.Transform.M12), sy = AxisScale(c.Transform.M21, c.Transform.M22);
-        float scale = sprite.Width > 0 && sprite.Height > 0
-            ? MathF.Max(sx * MathF.Abs(r.Width) / sprite.Width, sy * MathF.Abs(r.Height) / sprite.Height)
-            : MathF.Max(sx, sy);
-        var tex = Textures.ForSprite(sprite, scale, out var uv);
+        var tex = Textures.ForSprite(sprite, SpriteScale(in c), out var uv);
         Quad(tex.Id, c.Transform * flip, r, uv, Premultiplied(c.Color));
     }
 
@@ -213,8 +255,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     {
         var ui = c.Text!;
         var r = c.Rect;
-        float sx = AxisScale(c.Transform.M11, c.Transform.M12), sy = AxisScale(c.Transform.M21, c.Transform.M22);
-        float scale = MathF.Max(sx, sy);
+        float scale = MaxAxisScale(in c);
         if (scale <= 0 || !float.IsFinite(scale)) return;
         var entry = LayoutFor(ui, r, scale);
         var font = Fonts.Get(ui.Weight, entry.Layout.Size * scale);
@@ -354,8 +395,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             ApplyMask();
             return;
         }
-        float sx = AxisScale(c.Transform.M11, c.Transform.M12), sy = AxisScale(c.Transform.M21, c.Transform.M22);
-        var tex = Textures.ForSprite(c.Sprite!, MathF.Max(sx, sy));
+        var tex = Textures.ForSprite(c.Sprite!, MaxAxisScale(in c));
         // Framebuffer pixel (y up) → screen pixel → local → 0..1 over the mask rectangle.
         float fx = screenW / Math.Max(1, Raylib.GetRenderWidth()), fy = screenH / Math.Max(1, Raylib.GetRenderHeight());
         var uv = Matrix3x2.CreateScale(fx, fy) * toLocal * Matrix3x2.CreateTranslation(-r.XMin, -r.YMin)

@@ -49,6 +49,32 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly List<(Sprite, int)> dropSprites = new();
     byte[] scratch = Array.Empty<byte>();
     long frame;
+    readonly RasterAhead ahead = new(Rasterise);
+
+    /// <summary>
+    /// Notes a vector picture the frame is about to draw; those not on the GPU yet are rasterised on
+    /// worker threads once <see cref="StartPlanned"/> is called.
+    /// </summary>
+    public void PlanSprite(Sprite sprite, float scale, bool mask)
+    {
+        if (!RasteriseAhead || sprite is not VectorSprite) return;
+        int step = StepFor(sprite, scale);
+        if (Near(mask ? vectorMasks : vectors, sprite, step) != null || ahead.Covers(sprite, step, mask)) return;
+        ahead.Add(sprite, step, mask);
+    }
+
+    /// <summary>Off: every picture is rasterised on the render thread as it is drawn (for comparisons).</summary>
+    public bool RasteriseAhead { get; set; } = true;
+
+    /// <summary>Rasters made on worker threads since start.</summary>
+    public int RasterisedAhead => ahead.Made;
+
+    /// <summary>Starts rasterising the planned pictures; how many there are.</summary>
+    public int StartPlanned()
+    {
+        ahead.Start();
+        return ahead.Count;
+    }
 
     /// <summary>Frames an entry may go undrawn before it is released.</summary>
     public int KeepFrames { get; set; } = 600;
@@ -171,7 +197,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var entry = Near(entries, sprite, step);
         if (entry == null)
         {
-            var px = Rasterise(sprite, step);
+            var px = ahead.Take(sprite, step, mask: !shared) ?? Rasterise(sprite, step);
             entry = new VectorEntry { Width = px.Width, Height = px.Height };
             if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
             {
@@ -322,8 +348,8 @@ internal sealed unsafe class TextureCache : IDisposable
         px.ClearDirty();
     }
 
-    static PixelTexture? missing;
-    static PixelTexture Missing => missing ??= new PixelTexture(1, 1);
+    // Made at once: worker threads rasterising ahead may hand it out.
+    static readonly PixelTexture Missing = new(1, 1);
 
     /// <summary>The texture of a pixel array, uploading what changed since the last call.</summary>
     public Texture2D ForPixels(PixelTexture px)
@@ -414,6 +440,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Ends a frame; every second or so, releases what was not drawn for <see cref="KeepFrames"/>.</summary>
     public void EndFrame()
     {
+        ahead.EndFrame();
         frame++;
         if (frame % 60 != 0) return;
         long limit = frame - KeepFrames;

@@ -181,6 +181,73 @@ public class RendererTests
         });
     }
 
+    /// <summary>
+    /// A first frame full of new pictures has them rasterised on worker threads (a few at a time,
+    /// while its text is laid out); the screen is exactly what rasterising each as it is drawn gives.
+    /// </summary>
+    [DisplayFact]
+    public void Pictures_rasterised_ahead_on_workers_draw_the_same_pixels()
+    {
+        PixelTexture FirstFrame(bool ahead, out int madeAhead)
+        {
+            PixelTexture shot = null!;
+            int made = 0;
+            GlThread.Run(() =>
+            {
+                var loop = new GameLoop(640, 360);
+                var canvas = new SceneObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var ring = "<circle cx='50' cy='50' r='40' fill='none' stroke='#3355ff' stroke-width='9'/>";
+                var shade = "<defs><linearGradient id='g'><stop offset='0' stop-color='#ff0000'/><stop offset='1' stop-color='#ffff00' stop-opacity='0.3'/></linearGradient></defs>"
+                    + "<ellipse cx='150' cy='60' rx='140' ry='50' fill='url(#g)'/>";
+                var star = "<path d='M50 5 L61 39 L97 39 L68 60 L79 95 L50 74 L21 95 L32 60 L3 39 L39 39 Z' fill='#22aa44' fill-opacity='0.8'/>";
+                var pictures = new[]
+                {
+                    (Svg("bg", shade, 300, 120), -100f, 60f, 620f, 250f),
+                    (Svg("ring", ring, 100, 100), -220f, -80f, 90f, 90f),
+                    (Svg("star", star, 100, 100), 180f, -60f, 150f, 150f),
+                    (Svg("star2", star, 100, 100), 0f, -100f, 37f, 37f),
+                };
+                foreach (var (sprite, x, y, w, h) in pictures)
+                {
+                    var o = new SceneObject(sprite.Name, canvas);
+                    o.Rect.AnchoredPosition = new Vector2(x, y);
+                    o.Rect.SizeDelta = new Vector2(w, h);
+                    o.AddComponent<UiImage>().Sprite = sprite;
+                }
+                var masked = new SceneObject("masked", canvas);
+                masked.Rect.AnchoredPosition = new Vector2(40, 20);
+                masked.Rect.SizeDelta = new Vector2(120, 120);
+                masked.AddComponent<SoftMask>().MaskSprite = Svg("disc", "<circle cx='50' cy='50' r='50'/>", 100, 100);
+                var inside = new SceneObject("inside", masked);
+                inside.Rect.SizeDelta = new Vector2(160, 160);
+                inside.AddComponent<UiImage>().Sprite = Svg("ring2", ring, 100, 100);
+                var label = new SceneObject("label", canvas);
+                label.Rect.AnchoredPosition = new Vector2(0, 140);
+                label.Rect.SizeDelta = new Vector2(400, 60);
+                var text = label.AddComponent<UiText>();
+                text.Text = "Ayo belanja! Let's shop!";
+                text.FontSize = 36;
+                loop.AddRoot(canvas);
+                using var host = Open(loop, 640, 360);
+                host.Renderer.Textures.RasteriseAhead = ahead;
+                shot = Frame(host);
+                made = host.Renderer.Textures.RasterisedAhead;
+            });
+            madeAhead = made;
+            return shot;
+        }
+
+        var one = FirstFrame(ahead: false, out var none);
+        var many = FirstFrame(ahead: true, out var made);
+        Assert.Equal(0, none);
+        Assert.Equal(6, made);
+        Assert.Equal((one.Width, one.Height), (many.Width, many.Height));
+        Assert.True(one.Pixels.AsSpan().SequenceEqual(many.Pixels), "the frames differ");
+        // Not two empty frames: the gradient and the soft edges give many colours.
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(many.Pixels).ToArray().Distinct().Count() > 200);
+    }
+
     [DisplayFact]
     public void Pictures_sharing_an_atlas_page_never_bleed_into_each_other()
     {
