@@ -38,12 +38,14 @@ public static class Program
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
         if (content != null) content.Pictures = new PictureCache(files);
-        // While the window opens: fonts are looked up and the first scene's pictures parsed.
+        // While the window opens: fonts are looked up, sounds rendered and the first scene built
+        // (its pictures parsed or read back), each on worker threads.
         DesktopHost.Prepare();
-        var warm = StartupWarmUp.Begin(content, options.Scene);
-        // Sounds render on worker threads while the window opens; a clip asked for early renders at once.
+        // A clip asked for early renders at once.
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var scenes = GameScenes.Create(content, loop);
+        var first = options.Scene ?? scenes.FirstScene;
+        if (scenes.BuildList.Contains(first)) scenes.Provider?.Prebuild(first);
 
         DesktopHost host;
         try
@@ -62,8 +64,6 @@ public static class Program
 
         using (host)
         {
-            warm.Wait();
-            var first = options.Scene ?? scenes.FirstScene;
             if (!loop.Scenes.LoadNow(first) && first != scenes.FirstScene && !loop.Scenes.LoadNow(scenes.FirstScene))
             {
                 Log.Error("no scene could be loaded");
@@ -144,66 +144,8 @@ public static class Program
     }
 }
 
-/// <summary>
-/// Parses the first scene's pictures on a worker thread while the window opens: the first SVG parse
-/// of a process pays for loading and compiling the vector machinery, which would otherwise stall
-/// the first frame. The sprites land in the content store's cache, so the scene finds them ready.
-/// </summary>
-public static class StartupWarmUp
-{
-    static readonly System.Text.RegularExpressions.Regex SpriteField = new("\"Sprite\"\\s*:\\s*\"([^\"]+)\"");
-    static readonly System.Text.RegularExpressions.Regex TemplateField = new("\"template\"\\s*:\\s*\"([^\"]+)\"");
-    static readonly System.Text.RegularExpressions.Regex SystemTemplates = new("\"m_systemTemplates\"\\s*:\\s*\\[([^\\]]*)\\]");
-    static readonly System.Text.RegularExpressions.Regex Quoted = new("\"([^\"]+)\"");
-
-    public static Task Begin(ContentStore? content, string? scene)
-    {
-        if (content == null) return Task.CompletedTask;
-        return Task.Run(() =>
-        {
-            try
-            {
-                var first = scene ?? FirstSceneName(content);
-                if (first == null) return;
-                var names = new SortedSet<string>(StringComparer.Ordinal);
-                Collect(content, "scenes/" + first + ".json", names, new HashSet<string>(), 0);
-                // Parsed only: a raster made ahead at a guessed scale would stay cached beside the one drawn.
-                foreach (var name in names) content.LoadSprite(name);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Info($"start-up: the first scene's pictures were not read ahead ({e.Message})");
-            }
-        });
-    }
-
-    static string? FirstSceneName(ContentStore content)
-    {
-        var build = content.ReadText("build.json");
-        if (build == null) return null;
-        using var doc = System.Text.Json.JsonDocument.Parse(build, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (doc.RootElement.TryGetProperty("firstScene", out var f) && f.ValueKind == System.Text.Json.JsonValueKind.String) return f.GetString();
-        if (doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array && list.GetArrayLength() > 0) return list[0].GetString();
-        return null;
-    }
-
-    /// <summary>The sprite names a file and the templates it places (a few levels deep) use.</summary>
-    static void Collect(ContentStore content, string path, SortedSet<string> names, HashSet<string> seen, int depth)
-    {
-        if (depth > 4 || !seen.Add(path)) return;
-        var text = content.ReadText(path);
-        if (text == null) return;
-        foreach (System.Text.RegularExpressions.Match m in SpriteField.Matches(text)) names.Add(m.Groups[1].Value);
-        foreach (System.Text.RegularExpressions.Match m in TemplateField.Matches(text))
-            Collect(content, "templates/" + m.Groups[1].Value + ".json", names, seen, depth + 1);
-        foreach (System.Text.RegularExpressions.Match list in SystemTemplates.Matches(text))
-            foreach (System.Text.RegularExpressions.Match m in Quoted.Matches(list.Groups[1].Value))
-                Collect(content, "templates/" + m.Groups[1].Value + ".json", names, seen, depth + 1);
-    }
-}
-
 /// <summary>Which scenes the executable can show, and where it starts.</summary>
-public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstScene)
+public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstScene, ContentSceneProvider? Provider = null)
 {
     public const string NoContentScene = "NoContent";
 
@@ -217,7 +159,7 @@ public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstSce
             {
                 var provider = new ContentSceneProvider(content);
                 provider.Install(loop);
-                return new GameScenes(provider.Scenes, provider.FirstScene);
+                return new GameScenes(provider.Scenes, provider.FirstScene, provider);
             }
             catch (ContentException e)
             {

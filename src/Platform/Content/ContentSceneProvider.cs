@@ -39,11 +39,31 @@ public sealed class ContentSceneProvider : ISceneProvider
         loop.Scenes.SetBuildList(Scenes);
     }
 
+    readonly object prebuiltGate = new();
+    (string Name, Task<IReadOnlyList<SceneObject>> Objects)? prebuilt;
+
+    /// <summary>
+    /// Starts building a scene's objects on a worker thread (a host does this for its first scene
+    /// while the window opens: the objects are built detached, nothing of them runs until they are
+    /// placed); the next <see cref="CreateScene"/> of that name takes them, waiting if need be.
+    /// </summary>
+    public void Prebuild(string name)
+    {
+        var objects = Task.Run(() => Loader.LoadScene(name));
+        lock (prebuiltGate) prebuilt = (name, objects);
+    }
+
     public IReadOnlyList<SceneObject>? CreateScene(string name)
     {
+        Task<IReadOnlyList<SceneObject>>? ready = null;
+        lock (prebuiltGate)
+        {
+            if (prebuilt is { } p && p.Name == name) ready = p.Objects;
+            prebuilt = null; // built once: a later load of the scene builds afresh
+        }
         try
         {
-            return Loader.LoadScene(name);
+            return ready != null ? ready.GetAwaiter().GetResult() : Loader.LoadScene(name);
         }
         catch (ContentException e)
         {

@@ -33,6 +33,12 @@ public abstract class FixtureShape { public float Size = 1; }
 public sealed class FixtureCircle : FixtureShape { public float Radius = 2; }
 public sealed class FixtureSquare : FixtureShape { public string? Label; }
 
+/// <summary>Remembers the thread that built it.</summary>
+public sealed class FixtureBuiltOn : Component
+{
+    [NonSerialized] public readonly int Thread = Environment.CurrentManagedThreadId;
+}
+
 /// <summary>A component with one field of each kind content can hold.</summary>
 public sealed class FixtureHolder : Component
 {

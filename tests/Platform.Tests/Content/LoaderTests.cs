@@ -354,6 +354,43 @@ public class LoaderTests
         Assert.Equal(new[] { new SceneLoadedInfo("Intro", 0) }, loaded);
     }
 
+    /// <summary>A scene built ahead on a worker (while a window opens) is the next load of it, once; a broken one fails as it would.</summary>
+    [Fact]
+    public void A_scene_built_ahead_is_taken_by_its_next_load_and_fails_as_a_direct_load_would()
+    {
+        using var c = new TempContent()
+            .Write("build.json", """{"scenes": ["Intro", "Broken"]}""")
+            .Write("scenes/Intro.json", """{"objects": [{"name": "Hello", "components": [{"type": "FixtureProbe", "Value": 6}, {"type": "FixtureBuiltOn"}]}]}""")
+            .Write("scenes/Broken.json", """{"objects": [{"components": [{"type": "Nope"}]}]}""");
+        var provider = new ContentSceneProvider(new Platform.Assets.ContentStore(c.Root));
+        var host = new HeadlessHost();
+        provider.Install(host.Loop);
+        int here = Environment.CurrentManagedThreadId;
+
+        provider.Prebuild("Intro");
+        Assert.True(host.Start("Intro"));
+        var first = host.Require("Hello");
+        Assert.Equal(6, first.GetComponent<FixtureProbe>()!.SeenAtCreate);
+        Assert.NotEqual(here, first.GetComponent<FixtureBuiltOn>()!.Thread);
+        Assert.True(host.Loop.Scenes.LoadNow("Intro"));
+        Assert.Equal(here, host.Require("Hello").GetComponent<FixtureBuiltOn>()!.Thread); // built afresh, here
+
+        // Built ahead for one scene, another asked for: the other loads, and the one built ahead is let go.
+        provider.Prebuild("Intro");
+        using (var log = Log.Capture())
+        {
+            Assert.False(host.Loop.Scenes.LoadNow("Broken"));
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("unknown type 'Nope'"));
+        }
+        provider.Prebuild("Broken");
+        using (var log = Log.Capture())
+        {
+            Assert.False(host.Loop.Scenes.LoadNow("Broken"));
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("scenes/Broken.json: $.objects[0].components[0].type: unknown type 'Nope'"));
+        }
+        Assert.Equal("Intro", host.Loop.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("""{"scenes": ["Intro", "Gone"]}""", "build.json: $.scenes[1]: scene 'Gone' not found (scenes/Gone.json)")]
     [InlineData("""{"scenes": ["Intro"], "firstScene": "Other"}""", "build.json: $.firstScene: 'Other' is not in the build list")]
