@@ -38,14 +38,22 @@ public static class Program
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
         if (content != null) content.Pictures = new PictureCache(files);
-        // While the window opens: fonts are looked up, sounds rendered and the first scene built
-        // (its pictures parsed or read back), each on worker threads.
+        // While the window opens, on worker threads: fonts are looked up, sounds rendered, the build
+        // list read, the first scene built (its pictures parsed or read back) and the pictures the
+        // last start with this scene and window rasterised for its first frame made again.
         DesktopHost.Prepare();
-        // A clip asked for early renders at once.
-        Platform.Audio.Synth.ClipLibrary.UseContent(content);
-        var scenes = GameScenes.Create(content, loop);
-        var first = options.Scene ?? scenes.FirstScene;
-        if (scenes.BuildList.Contains(first)) scenes.Provider?.Prebuild(first);
+        var setup = Task.Run(() =>
+        {
+            // A clip asked for early renders at once.
+            Platform.Audio.Synth.ClipLibrary.UseContent(content);
+            var read = GameScenes.Read(content);
+            var scene = options.Scene ?? read.FirstScene;
+            if (read.BuildList.Contains(scene)) read.Provider?.Prebuild(scene);
+            if (content != null)
+                FirstFrameAhead.Begin(files, FirstFrameAhead.KeyOf(scene, options.Width, options.Height, options.Fullscreen),
+                    name => content.Exists($"art/{name}.svg") ? content.LoadSprite(name) : null);
+            return read;
+        });
 
         DesktopHost host;
         try
@@ -64,6 +72,8 @@ public static class Program
 
         using (host)
         {
+            var scenes = setup.GetAwaiter().GetResult().Install(loop);
+            var first = options.Scene ?? scenes.FirstScene;
             if (!loop.Scenes.LoadNow(first) && first != scenes.FirstScene && !loop.Scenes.LoadNow(scenes.FirstScene))
             {
                 Log.Error("no scene could be loaded");
@@ -150,7 +160,10 @@ public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstSce
     public const string NoContentScene = "NoContent";
 
     /// <summary>The content folder's scenes; without a usable content folder, one friendly screen that says so.</summary>
-    public static GameScenes Create(ContentStore? content, GameLoop loop)
+    public static GameScenes Create(ContentStore? content, GameLoop loop) => Read(content).Install(loop);
+
+    /// <summary>The scenes of the content folder, read without a loop (so it can happen while the window opens).</summary>
+    public static GameScenes Read(ContentStore? content)
     {
         if (content == null) Log.Error("no content folder (content/build.json) was found beside or above the program");
         else
@@ -158,7 +171,6 @@ public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstSce
             try
             {
                 var provider = new ContentSceneProvider(content);
-                provider.Install(loop);
                 return new GameScenes(provider.Scenes, provider.FirstScene, provider);
             }
             catch (ContentException e)
@@ -166,9 +178,19 @@ public sealed record GameScenes(IReadOnlyList<string> BuildList, string FirstSce
                 Log.Error($"the content folder {content.Root} cannot be used: {e.Message}");
             }
         }
-        loop.Scenes.Provider = new CodeSceneProvider().Add(NoContentScene, BuildNoContent);
-        loop.Scenes.SetBuildList(new[] { NoContentScene });
         return new GameScenes(new[] { NoContentScene }, NoContentScene);
+    }
+
+    /// <summary>Makes these the loop's scenes.</summary>
+    public GameScenes Install(GameLoop loop)
+    {
+        if (Provider != null) Provider.Install(loop);
+        else
+        {
+            loop.Scenes.Provider = new CodeSceneProvider().Add(NoContentScene, BuildNoContent);
+            loop.Scenes.SetBuildList(new[] { NoContentScene });
+        }
+        return this;
     }
 
     static IReadOnlyList<SceneObject> BuildNoContent()

@@ -81,6 +81,7 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (options.Fullscreen) ToggleFullScreen();
 
         renderer = new DrawListRenderer();
+        if (FirstFrameAhead.Recording) renderer.Textures.Made = new();
         drawHandler = l =>
         {
             drewThisFrame = true;
@@ -167,6 +168,11 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         DrawPinchFinger();
         ServeCaptures();
         Raylib.EndDrawing(); // swaps and polls events
+        if (Frames == 0 && renderer.Textures.Made is { } made)
+        {
+            renderer.Textures.Made = null;
+            FirstFrameAhead.Finish(Data, FirstFrameAhead.KeyOf(Loop.Scenes.ActiveSceneName, Options.Width, Options.Height, Options.Fullscreen), made);
+        }
         if (Frames == 0)
             Log.Info($"start-up: first frame shown {(DateTime.UtcNow - DataFiles.ProcessStartUtc()).TotalMilliseconds:0} ms after the process started");
         input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);

@@ -59,7 +59,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!RasteriseAhead || sprite is not VectorSprite) return;
         int step = StepFor(sprite, scale);
-        if (Near(mask ? vectorMasks : vectors, sprite, step) != null || ahead.Covers(sprite, step, mask)) return;
+        if (Near(mask ? vectorMasks : vectors, sprite, step) != null || ahead.Covers(sprite, step, mask)
+            || FirstFrameAhead.Covers(sprite, step, mask)) return;
         ahead.Add(sprite, step, mask);
     }
 
@@ -68,6 +69,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Rasters made on worker threads since start.</summary>
     public int RasterisedAhead => ahead.Made;
+
+    /// <summary>Vector rasters made while this is on, in the order they were made (the first frame's, for <see cref="FirstFrameAhead"/>).</summary>
+    public List<FirstFrameAhead.Entry>? Made { get; set; }
 
     /// <summary>Starts rasterising the planned pictures; how many there are.</summary>
     public int StartPlanned()
@@ -168,7 +172,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>A vector picture's raster is made fresh for its upload (not kept by the picture); any other sprite hands out its own pixels.</summary>
-    static PixelTexture Rasterise(Sprite sprite, int step)
+    internal static PixelTexture Rasterise(Sprite sprite, int step)
     {
         try { return sprite is VectorSprite v ? v.RenderPixels(StepScale(step)) : sprite.GetPixels(StepScale(step)); }
         catch (Exception e)
@@ -197,7 +201,8 @@ internal sealed unsafe class TextureCache : IDisposable
         var entry = Near(entries, sprite, step);
         if (entry == null)
         {
-            var px = ahead.Take(sprite, step, mask: !shared) ?? Rasterise(sprite, step);
+            var px = ahead.Take(sprite, step, mask: !shared) ?? FirstFrameAhead.Take(sprite, step, mask: !shared) ?? Rasterise(sprite, step);
+            Made?.Add(new FirstFrameAhead.Entry(sprite.Name, step, !shared));
             entry = new VectorEntry { Width = px.Width, Height = px.Height };
             if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
             {
