@@ -139,6 +139,8 @@ public sealed class WholeTripTests : IDisposable
         Assert.True(Host.RunUntil(() => Host.Loop.Find(Show + "/PopupLayer/" + name) != null
             && layer.GetComponent<AlphaGroup>()!.Alpha > 0.99f, 900), $"prize {prize} never reached the pop-up");
         Host.RunSeconds(admireSeconds);
+        // The next trip's list waits for the prize: it does not pop up under it.
+        Assert.False(game.Find(Screen + "/TripPopup").ActiveSelf, "the list popped up under the prize");
         trip.TapSeen(Show + "/PopupLayer/Ok");
         Assert.True(Host.RunUntil(() => !layer.ActiveSelf, 120), "the pop-up never closed");
         Assert.True(game.Find(Screen + "/Bg/PrizeShelf/" + name).ActiveSelf);
