@@ -152,7 +152,7 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     }
 
     /// <summary>Where a finger gliding from <paramref name="from"/> to <paramref name="to"/> is after <paramref name="t"/> seconds: eased out and in, resting at the end before it starts again.</summary>
-    public static Vector2 Glide(Vector2 from, Vector2 to, float t, float glide, float pause)
+    static Vector2 Glide(Vector2 from, Vector2 to, float t, float glide, float pause)
     {
         glide = MathF.Max(0.05f, glide);
         float u = MathF.Min(1f, (t % (glide + MathF.Max(0f, pause))) / glide);
@@ -165,7 +165,6 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
         if (!m_shown) return;
         m_shown = false;
         m_source = m_target = null;
-        // The finger may be shared with another hint of the scene: only the one this showed goes.
         if (m_finger != null && m_finger.ActiveSelf) m_finger.SetActive(false);
     }
 }
