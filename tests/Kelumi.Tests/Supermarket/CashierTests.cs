@@ -106,6 +106,30 @@ public sealed class CashierTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void Left_alone_the_child_sees_the_finger_take_a_good_to_the_belt_then_the_top_note_to_the_cat()
+    {
+        EnterCashier("items/sweet/lollipop", "items/fruit/apple");
+        var hint = game.Find(Screen + "/Hints").GetComponent<Kelumi.Minigames.IdleHint>()!;
+        game.Host.RunSeconds(6f);
+        Assert.True(hint.IsShown, "no finger in a quiet cashier");
+        Assert.Contains(hint.ShownSource, Controller.Items.Select(i => i.cartItem.Owner));
+        Assert.Same(Belt, hint.ShownTarget);
+
+        // Goods on the belt: no finger while they ride and scan; then the notes.
+        foreach (var g in Controller.Items.Select(i => i.cartItem.Owner).ToList()) game.Host.Tap(g);
+        Assert.False(hint.IsShown);
+        Assert.True(game.Host.RunUntil(() => rec.Count("ev_all_scanned") == 1, 2000));
+        Assert.True(game.Host.RunUntil(() => hint.IsShown, 600), "no finger on the notes");
+        Assert.Same(trip.NotePile()[0], hint.ShownSource);
+        Assert.Same(game.Find(Screen + "/CashierCat/Hand"), hint.ShownTarget);
+
+        // Once every note is handed over there is nothing more to show.
+        trip.HandOverNotes();
+        game.Host.RunSeconds(6f);
+        Assert.False(hint.IsShown);
+    }
+
     /// <summary>The stand-in gacha scene has no pretend controller to open the cover, so only its arrival counts.</summary>
     void WaitForGacha() =>
         Assert.True(game.Host.RunUntil(() => game.Host.Loop.Scenes.ActiveSceneName == "Gacha", 900), "the cashier did not lead on to the gacha");
