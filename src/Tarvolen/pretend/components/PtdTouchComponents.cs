@@ -213,13 +213,21 @@ public class PtdDraggable : PtdComponentActive
         Owner.IsInAction = true;
         m_hasDragged = true;
         m_sfxManager?.PlaySound(m_beginDragSfx);
+        // The start carries the finger's travel so far: the piece follows from this first move.
+        MoveBy(data.Delta);
     }
 
     public virtual void OnSwiping(SwipeEventData data)
     {
         if (!m_hasDragged) return;
+        MoveBy(data.Delta);
+    }
+
+    /// <summary>Moves the dragged picture by a screen movement, within the inner limit when one is set.</summary>
+    protected void MoveBy(Vector2 screenDelta)
+    {
         var target = DragTarget;
-        target.AddPos(target.GetScaledPos(data.Delta));
+        target.AddPos(target.GetScaledPos(screenDelta));
         if (m_innerLimitArea != null) ApplyInnerLimit(target, m_innerLimitArea);
     }
 
