@@ -180,6 +180,32 @@ public sealed class DragAndGravityTests
     }
 
     [Fact]
+    public void A_scrolling_list_follows_the_finger_from_the_first_move()
+    {
+        PtdScrollable? scroll = null;
+        using var game = new PretendGame(("Play", s =>
+        {
+            var list = Fam.Thing(s, "list", 0, 0, 600);
+            scroll = list.With<PtdScrollable>(l => { l.m_axis = Tarvolen.UI.SwipeAxis.Horizontal; l.m_limit = new Vector2(-2000, 2000); });
+            Fam.Thing(list, "cell", 0, 0);
+        }));
+        game.Start("Play");
+        var list = game.Find("list");
+        var finger = HeadlessHost.CentreOf(game.Find("cell"));
+        game.Host.TouchDown(finger);
+        game.Host.Step();
+        foreach (var dx in new[] { 90f, 120f, 70f })
+        {
+            finger.X += dx;
+            game.Host.TouchMove(finger);
+            game.Host.Step();
+            Assert.Equal(finger.X, HeadlessHost.CentreOf(game.Find("cell")).X, 0.5f);
+        }
+        game.Host.TouchUp(finger);
+        game.Host.Step();
+    }
+
+    [Fact]
     public void A_miss_snaps_back_into_the_origin_parent_and_a_hit_stays_where_it_was_dropped()
     {
         using var game = new PretendGame(("Play", ShelfScene));

@@ -299,6 +299,7 @@ public class PtdScrollable : PtdComponentActive, IUpdateableComponent
     {
         BroadcastEvent(m_onBeginScroll);
         m_scrollable?.OnBeginScroll();
+        m_scrollable?.OnScroll(data.Delta); // the finger's travel so far: the list follows from the first move
     }
 
     public void OnScroll(SwipeEventData data) => m_scrollable?.OnScroll(data.Delta);
