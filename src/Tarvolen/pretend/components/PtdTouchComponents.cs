@@ -228,8 +228,9 @@ public class PtdDraggable : PtdComponentActive
         Owner.IsInAction = true;
         m_hasDragged = true;
         m_sfxManager?.PlaySound(m_beginDragSfx);
-        // The start carries the finger's travel so far: the piece follows from this first move.
-        MoveBy(data.Delta);
+        // The start carries the finger's travel so far: the piece follows from this first move (and a
+        // rubbing variant counts it like any other).
+        OnSwiping(data);
     }
 
     public virtual void OnSwiping(SwipeEventData data)
