@@ -161,6 +161,29 @@ public sealed class CashierTests : IDisposable
     }
 
     [Fact]
+    public void A_dragged_note_stays_under_the_finger_from_the_first_move()
+    {
+        EnterCashier("items/toy/robot");
+        game.Host.Tap(Controller.Items[0].cartItem.Owner);
+        RunCountingPrices(() => rec.Count("ev_all_scanned") == 1, new List<int>());
+        Assert.NotEmpty(Payment.Notes);
+        var note = Payment.Notes.Select(n => n.Owner).OrderBy(o => o.GetSiblingIndex()).Last(); // the top of the pile
+        var grab = new Vector2(12, -8);
+        var finger = HeadlessHostCentre(note) + grab;
+        game.Host.TouchDown(finger);
+        game.Host.Step();
+        foreach (var step in new[] { new Vector2(-140, 60), new Vector2(-160, 30), new Vector2(-120, -50) })
+        {
+            finger += step;
+            game.Host.TouchMove(finger);
+            game.Host.Step();
+            Assert.True(Vector2.Distance(HeadlessHostCentre(note) + grab, finger) < 0.5f, $"note at {HeadlessHostCentre(note)}, finger at {finger}");
+        }
+        game.Host.TouchUp(finger);
+        game.Host.Step();
+    }
+
+    [Fact]
     public void An_empty_cart_scans_nothing_pays_nothing_thanks_in_Indonesian_and_still_goes_on_to_the_gacha()
     {
         EnterCashier();

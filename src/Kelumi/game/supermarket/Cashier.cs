@@ -541,6 +541,7 @@ public sealed class MoneyDrag : Component
         m_dragging = true;
         m_controller?.OnMoneyStartDrag();
         Owner.SetAsLastSibling();
+        m_uiRect?.AddPos(m_uiRect.GetScaledPos(data.Delta)); // the note follows from the first move
     }
 
     void OnSwiping(SwipeEventData data)
