@@ -42,6 +42,11 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
     public bool m_hasNextTapDelay;
     public float m_delayTapTime;
     public ResizeableImage m_tapArea = new();
+    /// <summary>
+    /// A press that slides off and lifts elsewhere taps too: for things a child may push toward
+    /// where they go (a receipt into its slot) rather than tap.
+    /// </summary>
+    public bool m_releaseAnywhere;
 
     int m_idx;
     SfxManager? m_sfxManager;
@@ -61,6 +66,16 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         g.SetTappable();
         g.OnTapListeners += OnTap;
         g.OnTapDownListeners += OnTapDown;
+        if (m_releaseAnywhere && HasOwner) Platform.Input.PointerDispatcher.On(Host).Up += OnReleasedOff;
+    }
+
+    void OnReleasedOff(Platform.Input.PointerEvent e)
+    {
+        // Lifted over the object itself, the click that follows is the tap; a cancelled touch hits nothing.
+        if (e.CurrentHit == null) return;
+        for (var o = e.CurrentHit; o != null; o = o.Parent)
+            if (o == Host) return;
+        OnTap(e.Position);
     }
 
     public bool IsTappable() => IsActive && m_tapDelayTimer == null;
@@ -213,13 +228,22 @@ public class PtdDraggable : PtdComponentActive
         Owner.IsInAction = true;
         m_hasDragged = true;
         m_sfxManager?.PlaySound(m_beginDragSfx);
+        // The start carries the finger's travel so far: the piece follows from this first move (and a
+        // rubbing variant counts it like any other).
+        OnSwiping(data);
     }
 
     public virtual void OnSwiping(SwipeEventData data)
     {
         if (!m_hasDragged) return;
+        MoveBy(data.Delta);
+    }
+
+    /// <summary>Moves the dragged picture by a screen movement, within the inner limit when one is set.</summary>
+    protected void MoveBy(Vector2 screenDelta)
+    {
         var target = DragTarget;
-        target.AddPos(target.GetScaledPos(data.Delta));
+        target.AddPos(target.GetScaledPos(screenDelta));
         if (m_innerLimitArea != null) ApplyInnerLimit(target, m_innerLimitArea);
     }
 
@@ -291,6 +315,7 @@ public class PtdScrollable : PtdComponentActive, IUpdateableComponent
     {
         BroadcastEvent(m_onBeginScroll);
         m_scrollable?.OnBeginScroll();
+        m_scrollable?.OnScroll(data.Delta); // the finger's travel so far: the list follows from the first move
     }
 
     public void OnScroll(SwipeEventData data) => m_scrollable?.OnScroll(data.Delta);
