@@ -37,7 +37,7 @@ public static class Program
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
-        if (content != null) content.Pictures = new PictureCache(files);
+        if (content != null) WarmUpPictures(content, files);
         // While the window opens, on worker threads: fonts are looked up, sounds rendered, the build
         // list read, the first scene built (its pictures parsed or read back) and the pictures the
         // last start with this scene and window rasterised for its first frame made again.
@@ -99,7 +99,7 @@ public static class Program
             Console.Error.WriteLine("no content folder (content/build.json) was found beside or above the program");
             return 4;
         }
-        content.Pictures = new PictureCache(files);
+        WarmUpPictures(content, files);
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var host = new Platform.Hosting.HeadlessHost(null, null, 1920, 1080);
         var scenes = GameScenes.Create(content, host.Loop);
@@ -112,8 +112,18 @@ public static class Program
         }
         host.Step(1);
         var ms = clock.Elapsed.TotalMilliseconds;
-        Console.WriteLine(FormattableString.Invariant($"load: {ms:0.0} ms, scene {name}, pictures read back {content.Pictures.Hits}, parsed and stored {content.Pictures.Writes}"));
+        Console.WriteLine(FormattableString.Invariant($"load: {ms:0.0} ms, scene {name}, pictures read back {content.Pictures!.Hits}, parsed and stored {content.Pictures.Writes}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Keeps parsed pictures in the data folder; when none are kept yet (a first run parses every
+    /// SVG), the SVG machinery is made ready on a worker thread at once, alongside the rest of the start.
+    /// </summary>
+    static void WarmUpPictures(ContentStore content, DataFiles files)
+    {
+        content.Pictures = new PictureCache(files);
+        if (!content.Pictures.HasEntries) Task.Run(VectorSprite.WarmUp);
     }
 
     /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>

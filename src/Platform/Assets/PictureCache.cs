@@ -20,6 +20,17 @@ public sealed class PictureCache
 
     public PictureCache(DataFiles files) => this.files = files ?? throw new ArgumentNullException(nameof(files));
 
+    /// <summary>Whether any picture is kept yet (none on a first run, when every SVG is parsed).</summary>
+    public bool HasEntries
+    {
+        get
+        {
+            if (!files.FolderExists(Folder) || !files.TryResolve(Folder + "/x", out var probe)) return false;
+            try { return Directory.EnumerateFiles(Path.GetDirectoryName(probe)!, "*.skp").Any(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        }
+    }
+
     /// <summary>Hits and writes since start (for tests and the log).</summary>
     public int Hits { get; private set; }
     public int Writes { get; private set; }

@@ -53,6 +53,16 @@ public sealed class VectorSprite : Sprite, IDisposable
         get { lock (gate) return rasters.Count; }
     }
 
+    /// <summary>
+    /// Parses a tiny picture, so that the one-off cost of a process's first parse (loading and
+    /// preparing the SVG machinery, about 100 ms) is paid here, on whatever thread calls it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try { FromSvg("warm-up", "<svg xmlns='http://www.w3.org/2000/svg' width='2' height='2'><rect width='2' height='2' fill='#fff'/></svg>", out _)?.Dispose(); }
+        catch (Exception e) { Log.Info($"vector pictures: warm-up failed ({e.Message})"); }
+    }
+
     /// <summary>Parses SVG text; none, with the reason, when it is not a picture with a size.</summary>
     public static VectorSprite? FromSvg(string name, string svgText, out string error) =>
         FromSvg(name, System.Text.Encoding.UTF8.GetBytes(svgText), out error);

@@ -29,9 +29,11 @@ public sealed class PictureCacheTests : IDisposable
     public void The_second_run_reads_the_picture_back_and_draws_it_the_same()
     {
         var (first, firstCache) = Run();
+        Assert.False(firstCache.HasEntries); // a first run: the SVG machinery is warmed up for it
         var parsed = first.LoadSprite("box")!.GetPixels(2f);
         Assert.Equal((0, 1), (firstCache.Hits, firstCache.Writes));
         Assert.Single(Entries());
+        Assert.True(firstCache.HasEntries);
 
         var (second, secondCache) = Run();
         var recorded = second.LoadSprite("box")!;
