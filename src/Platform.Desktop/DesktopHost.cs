@@ -81,7 +81,7 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (options.Fullscreen) ToggleFullScreen();
 
         renderer = new DrawListRenderer();
-        if (FirstFrameAhead.Recording) renderer.Textures.Made = new();
+        if (FirstFrameAhead.Recording) renderer.Textures.Recorded = new();
         drawHandler = l =>
         {
             drewThisFrame = true;
@@ -181,9 +181,9 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         DrawPinchFinger();
         ServeCaptures();
         Raylib.EndDrawing(); // swaps and polls events
-        if (Frames == 0 && renderer.Textures.Made is { } made)
+        if (Frames == 0 && renderer.Textures.Recorded is { } made)
         {
-            renderer.Textures.Made = null;
+            renderer.Textures.Recorded = null;
             FirstFrameAhead.Finish(Data, FirstFrameAhead.KeyOf(Loop.Scenes.ActiveSceneName, Options.Width, Options.Height, Options.Fullscreen), made);
         }
         if (Frames == 0)

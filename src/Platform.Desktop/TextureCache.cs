@@ -71,7 +71,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public int RasterisedAhead => ahead.Made;
 
     /// <summary>Vector rasters made while this is on, in the order they were made (the first frame's, for <see cref="FirstFrameAhead"/>).</summary>
-    public List<FirstFrameAhead.Entry>? Made { get; set; }
+    public List<FirstFrameAhead.Entry>? Recorded { get; set; }
 
     /// <summary>Starts rasterising the planned pictures; how many there are.</summary>
     public int StartPlanned()
@@ -202,7 +202,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry == null)
         {
             var px = ahead.Take(sprite, step, mask: !shared) ?? FirstFrameAhead.Take(sprite, step, mask: !shared) ?? Rasterise(sprite, step);
-            Made?.Add(new FirstFrameAhead.Entry(sprite.Name, step, !shared));
+            Recorded?.Add(new FirstFrameAhead.Entry(sprite.Name, step, !shared));
             entry = new VectorEntry { Width = px.Width, Height = px.Height };
             if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
             {

@@ -60,6 +60,16 @@ public sealed class ClipLibraryTests : IDisposable
     }
 
     [Fact]
+    public void The_background_renders_the_largest_sources_first()
+    {
+        const string Tune = """{ "sounds": [ { "wave": "sine", "dur": 0.05 }, { "wave": "square", "dur": 0.05 }, { "wave": "sine", "dur": 0.1 } ] }""";
+        Put("a.json", Beep);
+        Put("music.json", Tune);
+        Put("z.json", Beep);
+        Assert.Equal(["music", "a", "z"], ClipLibrary.FromContent(store).RenderOrder);
+    }
+
+    [Fact]
     public async Task A_clip_not_rendered_yet_renders_at_once_and_background_rendering_fills_the_rest()
     {
         Put("a.json", Beep);

@@ -22,7 +22,11 @@ public sealed class ClipLibrary : IAsset
     readonly Dictionary<string, Lazy<AudioClip?>> clips = new(StringComparer.Ordinal);
     Task? background;
 
-    ClipLibrary(IEnumerable<string> names, Func<string, AudioClip?> load)
+    // The background renders the largest sources first: the music, which a scene asks for as it
+    // starts, is ready soonest, and the long renders do not end up alone at the end.
+    readonly string[] renderOrder;
+
+    ClipLibrary(IEnumerable<string> names, Func<string, AudioClip?> load, Func<string, long>? size = null)
     {
         foreach (var n in names)
         {
@@ -30,7 +34,11 @@ public sealed class ClipLibrary : IAsset
             clips[name] = new Lazy<AudioClip?>(() => SafeLoad(name, load), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         Names = clips.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+        renderOrder = size == null ? (string[])Names : Names.OrderByDescending(size).ThenBy(k => k, StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>The order the background renders in (largest source first).</summary>
+    internal IReadOnlyList<string> RenderOrder => renderOrder;
 
     /// <summary>Shared, never copied: a copied component keeps pointing at the same library.</summary>
     public string Name => "clip library";
@@ -57,7 +65,9 @@ public sealed class ClipLibrary : IAsset
             return background ??= Task.Run(() =>
             {
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
-                Parallel.ForEach(Names, options, n => _ = clips[n].Value);
+                // One at a time, in order, rather than in chunks per thread.
+                var order = System.Collections.Concurrent.Partitioner.Create(renderOrder, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+                Parallel.ForEach(order, options, n => _ = clips[n].Value);
             });
         }
     }
@@ -91,7 +101,7 @@ public sealed class ClipLibrary : IAsset
     public static ClipLibrary FromContent(ContentStore store, string folder = DefaultFolder)
     {
         var sources = Sources(store, folder);
-        return new ClipLibrary(sources.Keys, name => LoadFile(store, name, sources[name]));
+        return new ClipLibrary(sources.Keys, name => LoadFile(store, name, sources[name]), name => SizeOf(store, sources[name]));
     }
 
     /// <summary>A library of ready-made clips (tests, generated sounds).</summary>
@@ -175,6 +185,12 @@ public sealed class ClipLibrary : IAsset
             }
         }
         return map;
+    }
+
+    static long SizeOf(ContentStore store, string path)
+    {
+        try { return store.TryResolve(path, out var full) ? new FileInfo(full).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     static AudioClip? LoadFile(ContentStore store, string name, string path)
