@@ -70,6 +70,8 @@ public static class Program
             return 3;
         }
 
+        // Pictures parsed this run are written to the picture cache on a worker; they are all on disk before the program ends.
+        using var flush = new PictureFlush(content);
         using (host)
         {
             var scenes = setup.GetAwaiter().GetResult().Install(loop);
@@ -112,6 +114,7 @@ public static class Program
         }
         host.Step(1);
         var ms = clock.Elapsed.TotalMilliseconds;
+        content.Pictures!.Flush();
         Console.WriteLine(FormattableString.Invariant($"load: {ms:0.0} ms, scene {name}, pictures read back {content.Pictures!.Hits}, parsed and stored {content.Pictures.Writes}"));
         return 0;
     }
@@ -124,6 +127,11 @@ public static class Program
     {
         content.Pictures = new PictureCache(files);
         if (!content.Pictures.HasEntries) Task.Run(VectorSprite.WarmUp);
+    }
+
+    sealed class PictureFlush(ContentStore? content) : IDisposable
+    {
+        public void Dispose() => content?.Pictures?.Flush();
     }
 
     /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>

@@ -33,7 +33,7 @@ public sealed class PictureCache
 
     /// <summary>Hits and writes since start (for tests and the log).</summary>
     public int Hits { get; private set; }
-    public int Writes { get; private set; }
+    public int Writes => Volatile.Read(ref writes);
 
     /// <summary>The entry name of an SVG: its hash and the drawing library's version.</summary>
     public static string KeyOf(ReadOnlySpan<byte> svg)
@@ -69,11 +69,36 @@ public sealed class PictureCache
         return picture;
     }
 
-    /// <summary>Records a freshly parsed picture; a failed write only costs the next run a parse.</summary>
+    readonly object writeGate = new();
+    Task writing = Task.CompletedTask;
+    int writes;
+
+    /// <summary>
+    /// Records a freshly parsed picture. It is recorded at once and its file written on a worker
+    /// thread (one at a time, in order), so a first load does not wait for the disk; a failed or
+    /// unfinished write only costs a later run a parse.
+    /// </summary>
     public void Store(string key, SKPicture picture)
     {
-        using var data = picture.Serialize();
-        if (data == null || data.Size == 0) return;
-        if (files.WriteBytes(PathOf(key), data.AsSpan())) Writes++;
+        byte[] bytes;
+        using (var data = picture.Serialize())
+        {
+            if (data == null || data.Size == 0) return;
+            bytes = data.ToArray();
+        }
+        var path = PathOf(key);
+        lock (writeGate)
+            writing = writing.ContinueWith(_ =>
+            {
+                if (files.WriteBytes(path, bytes)) Interlocked.Increment(ref writes);
+            }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every picture handed to <see cref="Store"/> is written (a program calls this before it ends).</summary>
+    public void Flush()
+    {
+        Task pending;
+        lock (writeGate) pending = writing;
+        pending.Wait();
     }
 }

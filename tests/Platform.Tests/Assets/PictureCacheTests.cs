@@ -31,6 +31,7 @@ public sealed class PictureCacheTests : IDisposable
         var (first, firstCache) = Run();
         Assert.False(firstCache.HasEntries); // a first run: the SVG machinery is warmed up for it
         var parsed = first.LoadSprite("box")!.GetPixels(2f);
+        firstCache.Flush();
         Assert.Equal((0, 1), (firstCache.Hits, firstCache.Writes));
         Assert.Single(Entries());
         Assert.True(firstCache.HasEntries);
@@ -45,6 +46,7 @@ public sealed class PictureCacheTests : IDisposable
         folder.Write("content/art/box.svg", Halves.Replace("#ff0000", "#00ff00"));
         var (third, thirdCache) = Run();
         Assert.NotEqual(parsed.Pixels, third.LoadSprite("box")!.GetPixels(2f).Pixels);
+        thirdCache.Flush();
         Assert.Equal((0, 1), (thirdCache.Hits, thirdCache.Writes));
     }
 
@@ -53,14 +55,16 @@ public sealed class PictureCacheTests : IDisposable
     [InlineData("")]
     public void A_damaged_entry_is_removed_logged_and_the_svg_parsed_again(string damage)
     {
-        var (first, _) = Run();
+        var (first, firstCache) = Run();
         var parsed = first.LoadSprite("box")!.GetPixels(1f);
+        firstCache.Flush();
         File.WriteAllText(Entries().Single(), damage);
 
         using var log = Log.Capture();
         var (second, cache) = Run();
         var again = second.LoadSprite("box")!;
         Assert.Equal(parsed.Pixels, again.GetPixels(1f).Pixels);
+        cache.Flush();
         Assert.Equal((0, 1), (cache.Hits, cache.Writes));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("picture cache:"));
         // Rewritten whole: the run after reads it back.
