@@ -175,6 +175,14 @@ public sealed class DrawingController : Component, ISceneController
         picture.Rect.LocalScale = Vector2.One;
         m_selectedShape = picture;
         m_drawingMask = picture.GetComponentsInChildren<DrawingMask>(true).ToArray();
+        // Each region's clip mask reads its picture's raster: they are rasterised side by side first
+        // (one that fails is met again, and handled, by its mask).
+        var regionPictures = m_drawingMask.Select(m => m.Owner.GetComponent<UiImage>()?.Sprite).OfType<VectorSprite>().Distinct().ToArray();
+        Parallel.ForEach(regionPictures, p =>
+        {
+            try { p.GetPixels(1f); }
+            catch (Exception) { }
+        });
         foreach (var m in m_drawingMask) m.InitDrawingMask(this);
         m_mainObjectTweener = new CTweenChainer().Add(picture, false);
         foreach (var m in m_drawingMask)
