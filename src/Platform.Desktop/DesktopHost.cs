@@ -81,7 +81,11 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (options.Fullscreen) ToggleFullScreen();
 
         renderer = new DrawListRenderer();
-        if (FirstFrameAhead.Recording) renderer.Textures.Recorded = new();
+        if (FirstFrameAhead.Recording)
+        {
+            renderer.Textures.Recorded = new();
+            renderer.Fonts.Recorded = new();
+        }
         drawHandler = l =>
         {
             drewThisFrame = true;
@@ -183,8 +187,11 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         Raylib.EndDrawing(); // swaps and polls events
         if (Frames == 0 && renderer.Textures.Recorded is { } made)
         {
+            var fonts = renderer.Fonts.Recorded ?? new();
             renderer.Textures.Recorded = null;
-            FirstFrameAhead.Finish(Data, FirstFrameAhead.KeyOf(Loop.Scenes.ActiveSceneName, Options.Width, Options.Height, Options.Fullscreen), made);
+            renderer.Fonts.Recorded = null;
+            FirstFrameAhead.Finish(Data, FirstFrameAhead.KeyOf(Loop.Scenes.ActiveSceneName, Options.Width, Options.Height, Options.Fullscreen), made,
+                fonts.Select(f => new FirstFrameAhead.FontEntry(f.Weight, f.Px)).ToArray());
         }
         if (Frames == 0)
             Log.Info($"start-up: first frame shown {(DateTime.UtcNow - DataFiles.ProcessStartUtc()).TotalMilliseconds:0} ms after the process started");

@@ -6,22 +6,25 @@ using Platform.IO;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The vector rasters a start's first frame made (picture, scale step, soft mask or not), kept in the
-/// data folder for the scene and the window that start asked for. The next start asking for the
-/// same makes them on worker threads while its window opens, so its first frame only uploads them
-/// (the largest picture of a scene, rasterised at once, would otherwise hold that frame up). Each
-/// is the picture rasterised whole, as the renderer would, so the screen is the same. A record that
+/// The vector rasters (picture, scale step, soft mask or not) and the font sizes a start's first
+/// frame made, kept in the data folder for the scene and the window that start asked for. The next
+/// start asking for the same makes them on worker threads while its window opens, so its first
+/// frame only uploads them (the largest picture of a scene, rasterised at once, would otherwise
+/// hold that frame up). Each is made as the renderer would make it, so the screen is the same. A record that
 /// no longer fits (other content, another window) only costs that work; one that does not read is
 /// ignored with a log line and written anew after the first frame.
 /// </summary>
 public static class FirstFrameAhead
 {
     public const string RecordFile = "cache/first-frame.txt";
-    const string Header = "first-frame 1";
+    const string Header = "first-frame 2";
+    const string FontLine = "font ";
     const int MaxEntries = 256;
     const int MaxRecordBytes = 64 * 1024;
 
     public readonly record struct Entry(string Name, int Step, bool Mask);
+
+    public readonly record struct FontEntry(UI.FontWeight Weight, int Px);
 
     sealed class Seed
     {
@@ -33,6 +36,7 @@ public static class FirstFrameAhead
     static Dictionary<Entry, Seed>? seeds;
     static string? recordKey;
     static IReadOnlyList<Entry>? recorded;
+    static IReadOnlyList<FontEntry>? recordedFonts;
 
     /// <summary>Whether <see cref="Begin"/> was called and the first frame is still to come: a host then records what that frame rasterises.</summary>
     public static bool Recording
@@ -55,15 +59,17 @@ public static class FirstFrameAhead
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(load);
-        var entries = Read(data, key);
+        var entries = Read(data, key, out var fonts);
         var started = new Dictionary<Entry, Seed>();
         foreach (var e in entries) started.TryAdd(e, new Seed { Entry = e });
         lock (gate)
         {
             recordKey = key;
             recorded = entries;
+            recordedFonts = fonts;
             seeds = started.Count > 0 ? started : null;
         }
+        if (fonts.Count > 0) FontLibrary.PrepareAhead(fonts.Select(f => (f.Weight, f.Px)));
         if (started.Count == 0) return;
         var list = started.Values.ToArray();
         Task.Run(() => Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 8) }, s =>
@@ -105,27 +111,34 @@ public static class FirstFrameAhead
     /// After the first frame: drops what it did not take and, when that frame's rasters differ from
     /// the record, writes them as the record for the next start.
     /// </summary>
-    internal static void Finish(DataFiles data, string key, IReadOnlyList<Entry> made)
+    internal static void Finish(DataFiles data, string key, IReadOnlyList<Entry> made, IReadOnlyList<FontEntry> fonts)
     {
         IReadOnlyList<Entry>? old;
+        IReadOnlyList<FontEntry>? oldFonts;
         lock (gate)
         {
             seeds = null;
             old = recordKey == key ? recorded : null;
+            oldFonts = recordKey == key ? recordedFonts : null;
             recordKey = null;
             recorded = null;
+            recordedFonts = null;
         }
-        if (old != null && old.SequenceEqual(made)) return;
+        FontLibrary.ForgetPrepared();
+        if (old != null && oldFonts != null && old.SequenceEqual(made) && oldFonts.SequenceEqual(fonts)) return;
         var text = new StringBuilder();
         text.Append(Header).Append('\n').Append(key).Append('\n');
         foreach (var e in made.Take(MaxEntries))
             text.Append(CultureInfo.InvariantCulture, $"{e.Step} {(e.Mask ? 1 : 0)} {e.Name}\n");
+        foreach (var f in fonts.Take(MaxEntries))
+            text.Append(CultureInfo.InvariantCulture, $"{FontLine}{(int)f.Weight} {f.Px}\n");
         data.WriteText(RecordFile, text.ToString());
     }
 
     /// <summary>The record's entries when it was made for <paramref name="key"/>; a record that does not read is logged and gives none.</summary>
-    internal static IReadOnlyList<Entry> Read(DataFiles data, string key)
+    internal static IReadOnlyList<Entry> Read(DataFiles data, string key, out IReadOnlyList<FontEntry> fonts)
     {
+        fonts = Array.Empty<FontEntry>();
         var bytes = data.ReadBytes(RecordFile, MaxRecordBytes, out var outcome);
         if (outcome != ReadOutcome.Read || bytes == null) return Array.Empty<Entry>();
         var lines = Encoding.UTF8.GetString(bytes).Split('\n');
@@ -133,10 +146,21 @@ public static class FirstFrameAhead
             return Bad("it does not start as a record does");
         if (lines[1] != key) return Array.Empty<Entry>(); // made for another scene or window
         var entries = new List<Entry>();
+        var fontList = new List<FontEntry>();
         for (int i = 2; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.Length == 0 && i == lines.Length - 1) break;
+            if (line.StartsWith(FontLine, StringComparison.Ordinal))
+            {
+                var f = line[FontLine.Length..].Split(' ');
+                if (f.Length != 2 || f[0] is not ("0" or "1")
+                    || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int px) || px is < 6 or > 256)
+                    return Bad($"line {i + 1} is not a font entry");
+                if (fontList.Count == MaxEntries) return Bad($"it holds more than {MaxEntries} fonts");
+                fontList.Add(new FontEntry((UI.FontWeight)(f[0][0] - '0'), px));
+                continue;
+            }
             var parts = line.Split(' ', 3);
             if (parts.Length != 3
                 || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int step) || step is < -64 or > 64
@@ -146,6 +170,7 @@ public static class FirstFrameAhead
             if (entries.Count == MaxEntries) return Bad($"it holds more than {MaxEntries} pictures");
             entries.Add(new Entry(parts[2], step, parts[1] == "1"));
         }
+        fonts = fontList;
         return entries;
     }
 

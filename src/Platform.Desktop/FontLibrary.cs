@@ -136,19 +136,140 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (!loaded.TryGetValue((weight, px), out var f))
         {
             if (loaded.Count >= MaxLoaded) EvictOldest();
-            var font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+            var font = TakePrepared(weight, px, file) ?? LoadPremultiplied(file, px);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0)
             {
                 Log.Error($"font '{file}' could not be loaded; using the built-in font");
                 files[(int)weight] = null;
                 return BuiltIn();
             }
-            Premultiply(ref font);
             f = new LoadedFont(font, owned: true);
             loaded[(weight, px)] = f;
+            Recorded?.Add((weight, px));
         }
         f.LastUsed = frame;
         return f;
+    }
+
+    /// <summary>Sizes loaded while this is on (the first frame's, for <see cref="FirstFrameAhead"/>).</summary>
+    public List<(FontWeight Weight, int Px)>? Recorded { get; set; }
+
+    static Font LoadPremultiplied(string file, int px)
+    {
+        var font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+        if (font.GlyphCount > 0 && font.Texture.Id != 0) Premultiply(ref font);
+        return font;
+    }
+
+    // ---- fonts made ahead ----------------------------------------------------------------
+
+    /// <summary>
+    /// A font's glyphs and premultiplied atlas made on a worker thread, as loading it here would
+    /// make them (only the upload is left for the render thread).
+    /// </summary>
+    sealed class Prepared
+    {
+        public required string File;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count, Size;
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    const int GlyphPadding = 4; // raylib's own padding for fonts it loads
+
+    static int preparedTaken;
+
+    /// <summary>Fonts taken from those made ahead, since start (for tests).</summary>
+    public static int PreparedTaken => Volatile.Read(ref preparedTaken);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(FontWeight, int), Task<Prepared?>> prepared = new();
+
+    /// <summary>Starts making fonts of these sizes on worker threads (their files are the ones the lookup finds).</summary>
+    public static void PrepareAhead(IEnumerable<(FontWeight Weight, int Px)> sizes)
+    {
+        StartLookup();
+        foreach (var (weight, px) in sizes.Distinct())
+        {
+            if (px < 6 || px > 256) continue;
+            prepared.TryAdd((weight, px), Task.Run(() =>
+            {
+                var (regular, bold) = s_lookup!.GetAwaiter().GetResult();
+                var file = weight == FontWeight.Bold ? bold ?? regular : regular;
+                return file == null ? null : Prepare(file, px);
+            }));
+        }
+    }
+
+    /// <summary>What <c>LoadFontEx</c> and <see cref="Premultiply"/> make, without the GPU.</summary>
+    static Prepared? Prepare(string file, int px)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var p = new Prepared { File = file, Count = Codepoints.Length, Size = px };
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            p.Glyphs = Raylib.LoadFontData(d, data.Length, px, cps, Codepoints.Length, FontType.Default);
+        if (p.Glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, px, GlyphPadding, 0);
+        p.Recs = recs;
+        // As loading does: each glyph's image becomes its part of the atlas.
+        for (int i = 0; i < p.Count; i++)
+        {
+            Raylib.UnloadImage(p.Glyphs[i].Image);
+            p.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        p.Atlas = atlas;
+        return p;
+    }
+
+    /// <summary>The font made ahead for this size and file, uploaded; none when there is none.</summary>
+    static Font? TakePrepared(FontWeight weight, int px, string file)
+    {
+        if (!prepared.TryRemove((weight, px), out var task)) return null;
+        var p = task.GetAwaiter().GetResult();
+        if (p == null) return null;
+        if (p.File != file || p.Atlas.Data == null)
+        {
+            p.Free();
+            return null;
+        }
+        var tex = Raylib.LoadTextureFromImage(p.Atlas);
+        if (tex.Id == 0)
+        {
+            p.Free();
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Interlocked.Increment(ref preparedTaken);
+        var font = new Font { BaseSize = px, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = p.Recs, Glyphs = p.Glyphs };
+        Raylib.UnloadImage(p.Atlas);
+        p.Atlas = default;
+        p.Glyphs = null;
+        p.Recs = null;
+        return font;
+    }
+
+    /// <summary>Frees the fonts made ahead that nothing took.</summary>
+    public static void ForgetPrepared()
+    {
+        foreach (var key in prepared.Keys.ToArray())
+            if (prepared.TryRemove(key, out var task))
+                task.ContinueWith(t => { if (t.Result is { } p) p.Free(); }, TaskScheduler.Default);
     }
 
     /// <summary>The atlas is white with coverage in alpha; premultiplied it blends like every other texture.</summary>

@@ -22,8 +22,9 @@ public class FirstFrameAheadTests
     }
 
     /// <summary>One start: its first frame's screen, and how many rasters it took from the record's work.</summary>
-    static PixelTexture Start(DataFiles data, int width, int height, Dictionary<string, Sprite> pictures, out int taken)
+    static PixelTexture Start(DataFiles data, int width, int height, Dictionary<string, Sprite> pictures, out int taken, out int fontsTaken)
     {
+        int fontsBefore = FontLibrary.PreparedTaken;
         string key = FirstFrameAhead.KeyOf("Aisle", width, height, fullscreen: false);
         int before = FirstFrameAhead.Taken;
         FirstFrameAhead.Begin(data, key, name => pictures.GetValueOrDefault(name));
@@ -44,6 +45,13 @@ public class FirstFrameAheadTests
                     o.AddComponent<UiImage>().Sprite = sprite;
                     x += 150;
                 }
+                var label = new SceneObject("label", canvas);
+                label.Rect.AnchoredPosition = new Vector2(0, 100);
+                label.Rect.SizeDelta = new Vector2(400, 50);
+                var text = label.AddComponent<UiText>();
+                text.Text = "Ayo belanja! Let's shop!";
+                text.FontSize = 30;
+                text.Weight = FontWeight.Bold;
                 return new[] { canvas };
             });
             loop.Scenes.SetBuildList(new[] { "Aisle" });
@@ -53,6 +61,7 @@ public class FirstFrameAheadTests
             host.RunFrame();
         });
         taken = FirstFrameAhead.Taken - before;
+        fontsTaken = FontLibrary.PreparedTaken - fontsBefore;
         return shot;
     }
 
@@ -68,35 +77,40 @@ public class FirstFrameAheadTests
         };
         string key = FirstFrameAhead.KeyOf("Aisle", 480, 270, fullscreen: false);
 
-        var first = Start(temp.Files, 480, 270, pictures, out var takenFirst);
-        Assert.Equal(0, takenFirst);
+        var first = Start(temp.Files, 480, 270, pictures, out var takenFirst, out var fontsFirst);
+        Assert.Equal((0, 0), (takenFirst, fontsFirst));
         var record = temp.Files.ReadText(FirstFrameAhead.RecordFile)!;
-        Assert.StartsWith($"first-frame 1\n{key}\n", record);
+        Assert.StartsWith($"first-frame 2\n{key}\n", record);
         foreach (var name in pictures.Keys) Assert.Contains(" 0 " + name + "\n", record);
 
-        var later = Start(temp.Files, 480, 270, pictures, out var takenLater);
+        Assert.Contains("\nfont 1 ", record);
+        var later = Start(temp.Files, 480, 270, pictures, out var takenLater, out var fontsLater);
         Assert.Equal(pictures.Count, takenLater);
+        Assert.True(fontsLater > 0, "no font was made ahead");
         Assert.True(first.Pixels.AsSpan().SequenceEqual(later.Pixels), "the later start's first frame differs");
 
         // Asked for another window: nothing is made ahead, and the record follows the new start.
-        Start(temp.Files, 640, 360, pictures, out var takenOther);
-        Assert.Equal(0, takenOther);
+        Start(temp.Files, 640, 360, pictures, out var takenOther, out var fontsOther);
+        Assert.Equal((0, 0), (takenOther, fontsOther));
         Assert.Contains("Aisle 640x360", temp.Files.ReadText(FirstFrameAhead.RecordFile));
     }
 
     [Theory]
     [InlineData("not a record\nAisle 480x270\n0 0 aisle/ring\n", "does not start as a record does")]
-    [InlineData("first-frame 1\nAisle 480x270\n0 0 aisle/ring\nzero 0 aisle/box\n", "line 4 is not a picture entry")]
-    [InlineData("first-frame 1\nAisle 480x270\n99 0 aisle/ring\n", "line 3 is not a picture entry")]
-    [InlineData("first-frame 1\nAisle 480x270\n0 2 aisle/ring\n", "line 3 is not a picture entry")]
-    [InlineData("first-frame 1\nAisle 480x270\n0 0 ../../secret\n", "line 3 is not a picture entry")]
-    [InlineData("first-frame 1\nAisle 480x270\n0 0\n", "line 3 is not a picture entry")]
+    [InlineData("first-frame 2\nAisle 480x270\n0 0 aisle/ring\nzero 0 aisle/box\n", "line 4 is not a picture entry")]
+    [InlineData("first-frame 2\nAisle 480x270\n99 0 aisle/ring\n", "line 3 is not a picture entry")]
+    [InlineData("first-frame 2\nAisle 480x270\n0 2 aisle/ring\n", "line 3 is not a picture entry")]
+    [InlineData("first-frame 2\nAisle 480x270\n0 0 ../../secret\n", "line 3 is not a picture entry")]
+    [InlineData("first-frame 2\nAisle 480x270\n0 0\n", "line 3 is not a picture entry")]
+    [InlineData("first-frame 2\nAisle 480x270\nfont 2 64\n", "line 3 is not a font entry")]
+    [InlineData("first-frame 2\nAisle 480x270\nfont 1 9999\n", "line 3 is not a font entry")]
+    [InlineData("first-frame 1\nAisle 480x270\n0 0 aisle/ring\n", "does not start as a record does")]
     public void A_damaged_record_is_ignored_with_a_log_line(string text, string why)
     {
         using var temp = new TempData();
         temp.Files.WriteText(FirstFrameAhead.RecordFile, text);
         using var log = Log.Capture();
-        Assert.Empty(FirstFrameAhead.Read(temp.Files, "Aisle 480x270"));
+        Assert.Empty(FirstFrameAhead.Read(temp.Files, "Aisle 480x270", out _));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(FirstFrameAhead.RecordFile) && m.Contains(why));
     }
 
@@ -105,10 +119,12 @@ public class FirstFrameAheadTests
     {
         using var temp = new TempData();
         using var log = Log.Capture();
-        Assert.Empty(FirstFrameAhead.Read(temp.Files, "Aisle 480x270"));
-        temp.Files.WriteText(FirstFrameAhead.RecordFile, "first-frame 1\nMenu 480x270\n0 0 aisle/ring\n");
-        Assert.Empty(FirstFrameAhead.Read(temp.Files, "Aisle 480x270"));
-        Assert.Equal(new[] { new FirstFrameAhead.Entry("aisle/ring", 0, false) }, FirstFrameAhead.Read(temp.Files, "Menu 480x270"));
+        Assert.Empty(FirstFrameAhead.Read(temp.Files, "Aisle 480x270", out _));
+        temp.Files.WriteText(FirstFrameAhead.RecordFile, "first-frame 2\nMenu 480x270\n0 0 aisle/ring\n");
+        Assert.Empty(FirstFrameAhead.Read(temp.Files, "Aisle 480x270", out _));
+        temp.Files.WriteText(FirstFrameAhead.RecordFile, "first-frame 2\nMenu 480x270\n0 0 aisle/ring\nfont 1 64\n");
+        Assert.Equal(new[] { new FirstFrameAhead.Entry("aisle/ring", 0, false) }, FirstFrameAhead.Read(temp.Files, "Menu 480x270", out var fonts));
+        Assert.Equal(new[] { new FirstFrameAhead.FontEntry(FontWeight.Bold, 64) }, fonts);
         Assert.Empty(log.Messages(LogLevel.Warning));
     }
 }
