@@ -48,6 +48,8 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     /// whatever else is busy or done.
     /// </summary>
     public SceneObject? m_doneButton;
+    /// <summary>The finger goes for good once the aisle's list is done; off in a scene without a list of its own (the cashier).</summary>
+    public bool m_endsWithList = true;
     /// <summary>Seconds without a touch before the finger shows.</summary>
     public float m_delay = 5f;
     /// <summary>Seconds of one glide from the source to the target, and of the rest after it.</summary>
@@ -83,7 +85,7 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     /// <summary>Every listed item of the aisle is in: nothing more to show.</summary>
     bool ListDone()
     {
-        if (m_aisle.Length == 0 || GamePersister == null) return false;
+        if (!m_endsWithList || m_aisle.Length == 0 || GamePersister == null) return false;
         var left = GamePersister.GetItemList(m_aisle);
         return left == null || left.Count == 0;
     }
