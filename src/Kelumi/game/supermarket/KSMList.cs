@@ -283,6 +283,14 @@ public sealed class KSMList : Component
             if (string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase)) c.OnItemDone();
     }
 
+    /// <summary>Ticks the card of <paramref name="itemName"/> until <paramref name="count"/> of its pictures are ticked; ticked ones stay.</summary>
+    public void ShowDone(string itemName, int count)
+    {
+        foreach (var c in m_containers)
+            if (string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase))
+                while (c.DoneCount < Math.Min(count, c.Images.Count)) c.OnItemDone();
+    }
+
     public void AutoScroll(string itemName, float scrollSpeed, Action? onScrollDone)
     {
         int i = m_containers.FindIndex(c => string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase));
@@ -412,6 +420,10 @@ public sealed class KSMListContainer : Component
         if (tap == null) return;
         if (isActive && tap.m_tapData.Length > 0 && !tap.m_tapData[0].m_eventId.EndsWith(m_itemName, StringComparison.Ordinal))
             tap.m_tapData[0].m_eventId += m_itemName;
+        // The tappable's own initialisation may come after this (the lobby ticks its cards while
+        // the scene's components are still being set up) and starts it from m_isInactive: without
+        // this a ticked card would take taps again and walk into a finished aisle.
+        tap.m_isInactive = !isActive;
         tap.IsActive = isActive;
     }
 
