@@ -216,15 +216,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     }
 
     /// <summary>True when the list still wants this very thing.</summary>
-    bool Wanted(string name)
-    {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return false;
-        foreach (var item in list)
-            if (item.name == name) return !p.IsItemCountReached(AisleName, name);
-        return false;
-    }
+    bool Wanted(string name) => GamePersister.StillWants(AisleName, name);
 
     /// <summary>While the list wants something of the category, only what it wants is taken.</summary>
     bool Allowed(string name, string category)
