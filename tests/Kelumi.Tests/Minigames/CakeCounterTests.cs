@@ -271,14 +271,14 @@ public sealed class CakeCounterTests : IDisposable
         PipeAcross();
         var places = Controller.m_toppingImages;
         // Two points on the top, neither an authored place.
-        var left = DropTopping("star", new Vector2(-140f, 60f));
-        var right = DropTopping("heart", new Vector2(50f, 90f));
+        var left = DropTopping("star", new Vector2(-120f, 78f));
+        var right = DropTopping("heart", new Vector2(50f, 92f));
         Assert.Equal(new[] { "star", "heart", "", "", "" }, Controller.Toppings);
         Assert.True(OnTop(Controller, left) && OnTop(Controller, right), $"let go at {left} and {right}");
         Assert.True(Vector2.Distance(left, places[0].Rect.AnchoredPosition) < 1f, $"star let go at {left}, put at {places[0].Rect.AnchoredPosition}");
         Assert.True(Vector2.Distance(right, places[1].Rect.AnchoredPosition) < 1f, $"heart let go at {right}, put at {places[1].Rect.AnchoredPosition}");
         // Let go right on the star: beside it, still on the top. Let go beyond the rim: pulled onto the top.
-        var onStar = DropTopping("cherry", new Vector2(-140f, 60f));
+        var onStar = DropTopping("cherry", new Vector2(-120f, 78f));
         Assert.True(Vector2.Distance(onStar, left) < Controller.m_toppingGap / 2f, $"cherry let go at {onStar}, not on the star");
         var cherry = places[2].Rect.AnchoredPosition;
         Assert.True(Vector2.Distance(cherry, places[0].Rect.AnchoredPosition) >= Controller.m_toppingGap - 0.5f, $"cherry at {cherry} covers the star");

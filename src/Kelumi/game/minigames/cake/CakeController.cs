@@ -72,9 +72,12 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     public Vector2 m_nozzleOffset = Vector2.Zero;
     /// <summary>The topping bowls; a bowl is named "Bowl_" + its topping, its child "Item" is what is carried.</summary>
     public SceneObject? m_toppingBowls;
-    /// <summary>The cake's top, where topping centres may sit: an ellipse in the topping places' parent space.</summary>
-    public Vector2 m_topCentre = new(0f, 72f);
-    public Vector2 m_topRadius = new(170f, 35f);
+    /// <summary>
+    /// The cake's top, where topping centres may sit: an ellipse in the topping places' parent space,
+    /// kept back from the front rim so the piped cream does not hide a topping.
+    /// </summary>
+    public Vector2 m_topCentre = new(0f, 80f);
+    public Vector2 m_topRadius = new(170f, 20f);
     /// <summary>Topping centres stay at least this far apart, so each stays in sight.</summary>
     public float m_toppingGap = 70f;
 
@@ -160,7 +163,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
             int i = 1 + m_creams.Length + k;
             if (Name(i) is not { Length: > 0 } t) continue;
             Vector2? at = i < made.m_imagePositions.Count && KSMPersister.HasPosition(made.m_imagePositions[i]) ? made.m_imagePositions[i] : null;
-            PutTopping(t, false, at);
+            PutTopping(t, false, at, asMade: true);
         }
         ShowRibbon(p.RibbonName, false);
         m_step = Step.Done;
@@ -443,13 +446,14 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     }
 
     /// <param name="at">Where on the cake (topping places' parent space) it was let go; none puts it at the next authored place.</param>
-    void PutTopping(string name, bool animate, Vector2? at = null)
+    /// <param name="asMade">Put exactly at <paramref name="at"/>, as it was on the cake made earlier.</param>
+    void PutTopping(string name, bool animate, Vector2? at = null, bool asMade = false)
     {
         if (m_toppingCount >= m_toppings.Length) return;
         int k = m_toppingCount;
         m_toppings[k] = name;
         var img = m_toppingImages[k];
-        if (img != null) img.Rect.AnchoredPosition = FreeSpotOnTop(at ?? m_toppingHomes[k], k);
+        if (img != null) img.Rect.AnchoredPosition = asMade && at is { } made ? made : FreeSpotOnTop(at ?? m_toppingHomes[k], k);
         SetPicture(img, name, animate);
         m_toppingCount++;
         CartCakeImage.OrderByDepth(m_toppingImages);
