@@ -110,9 +110,17 @@ public sealed class FinishedAisleTests
     }
 
     [Theory]
-    [InlineData("aisle9", "fruit", "fruit")]
+    [InlineData("aisle1", "burger", "burger")]
     [InlineData("aisle3", "sweet", "sweet")]
+    [InlineData("aisle4", "toy", "toy")]
+    [InlineData("aisle5", "cloth", "cloth")]
+    [InlineData("aisle6", "icecream", "icecream")]
+    [InlineData("aisle7", "fish", "fish")]
+    [InlineData("aisle8", "sushi", "sushi")]
+    [InlineData("aisle9", "fruit", "fruit")]
+    [InlineData("aisle10", "houseware", "houseware")]
     [InlineData("aisle11", "makeup", "makeup")]
+    [InlineData("aisle12", "juice", "juice")]
     public void An_aisle_left_between_its_last_piece_and_its_completion_completes_when_entered_again(string entry, string arch, string record)
     {
         using var game = new GameHost(seed: 4, shippedOnly: true);
