@@ -83,8 +83,9 @@ public sealed class FinishedAisleTests
         var card = AisleTrip.Card(game, entry);
         Assert.Equal(1, card.DoneCount);
         Assert.True(game.Find($"{Screen}/Bg/Arch_{arch}/Blocker{arch}").ActiveSelf, "the finished aisle's barrier is open");
-        // Its ticked card is no way back in.
+        // Its ticked card is no way back in; a tap on it only shows the tick again.
         game.Host.Tap(card.Owner);
+        Assert.True(game.System.Sfx!.IsSoundPlaying("list_checked"), "the tap on the ticked card went unanswered");
         game.Host.RunSeconds(2f);
         Assert.Equal("Lobby", game.Host.Loop.Scenes.ActiveSceneName);
 

@@ -357,8 +357,8 @@ public sealed class KSMListArrow : KSMComponent
     }
 }
 
-/// <summary>One card of the list: the item's pictures, ticked one by one.</summary>
-public sealed class KSMListContainer : Component
+/// <summary>One card of the list: the item's pictures, ticked one by one. A tap on a ticked card shows its tick again.</summary>
+public sealed class KSMListContainer : Component, Platform.Input.IPointerClickReceiver
 {
     public KSMListImage? m_template;
     public UiRect? m_bgRect;
@@ -430,6 +430,18 @@ public sealed class KSMListContainer : Component
     public void UpdateContainer(float dt)
     {
         foreach (var i in m_images) i.UpdateImage(dt);
+    }
+
+    /// <summary>
+    /// A ticked card no longer takes the child anywhere; it still answers a tap: its last tick
+    /// pops again with the ticking sound, so the child sees that this one is done.
+    /// </summary>
+    public void OnPointerClick(Platform.Input.PointerEvent e)
+    {
+        if (m_indexImageDone == 0 || m_images.Count == 0) return;
+        if (Owner.GetComponent<PtdTappable>() is { IsActive: true }) return;
+        m_images[Math.Min(m_indexImageDone, m_images.Count) - 1].OnDone();
+        TarvEngine.Instance?.GetSystem<KSMSystem>()?.Sfx?.PlaySound("list_checked");
     }
 
     public UiRect GetRect() => Rect;
