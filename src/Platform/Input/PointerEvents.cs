@@ -9,7 +9,7 @@ public sealed class PointerEvent
     public int PointerId { get; internal set; }
     /// <summary>Screen pixels, y up.</summary>
     public Vector2 Position { get; internal set; }
-    /// <summary>Movement since the previous event of this pointer.</summary>
+    /// <summary>Movement since the previous event of this pointer that its handlers heard: the first drag carries everything since the press.</summary>
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
     public bool IsDragging { get; internal set; }

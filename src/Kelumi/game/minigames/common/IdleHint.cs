@@ -43,6 +43,11 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     public List<IHintStep> m_steps = new();
     /// <summary>While any of these shows (the dimming of a finished aisle, a show of the goods), no finger.</summary>
     public List<SceneObject> m_busyWhile = new();
+    /// <summary>
+    /// The button that takes the finished aisle's goods away: once it shows, it is the one step left,
+    /// whatever else is busy or done.
+    /// </summary>
+    public SceneObject? m_doneButton;
     /// <summary>Seconds without a touch before the finger shows.</summary>
     public float m_delay = 5f;
     /// <summary>Seconds of one glide from the source to the target, and of the rest after it.</summary>
@@ -108,7 +113,10 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     {
         var step = default(HintStep);
         bool touched = (Loop?.Input.TouchCount ?? 0) > 0;
-        if (touched || !IsActive || m_finger == null || Busy() || ListDone() || !CurrentStep(ref step))
+        bool finished = m_doneButton != null && m_doneButton.ActiveInHierarchy;
+        if (finished) step.Source = m_doneButton;
+        if (touched || !IsActive || m_finger == null || (m_transition != null && m_transition.IsChanging)
+            || (!finished && (Busy() || ListDone() || !CurrentStep(ref step))))
         {
             m_idle = 0f;
             Hide();
