@@ -17,6 +17,8 @@ public sealed class PointerEvent
     public SceneObject? PressHit { get; internal set; }
     /// <summary>The object under the pointer now (may be none).</summary>
     public SceneObject? CurrentHit { get; internal set; }
+    /// <summary>The touch ended without a release of the finger (the window lost it): not a tap anywhere.</summary>
+    public bool Cancelled { get; internal set; }
     /// <summary>Set by a handler to stop later handlers of the same object seeing this event.</summary>
     public bool Used { get; set; }
 }

@@ -68,6 +68,7 @@ public sealed class PointerRouter
         ev.PressPosition = pos;
         ev.Delta = Vector2.Zero;
         ev.IsDragging = false;
+        ev.Cancelled = false;
         ev.PressHit = hit;
         ev.CurrentHit = hit;
         if (hit == null || !interactable) return;
@@ -110,6 +111,7 @@ public sealed class PointerRouter
         ev.Position = pos;
         var hitNow = cancelled ? null : HitTest(pos, out _);
         ev.CurrentHit = hitNow;
+        ev.Cancelled = cancelled;
         Send<IPointerUpReceiver>(st.UpTarget, ev, static (h, e) => h.OnPointerUp(e));
         if (!st.Dragging && !cancelled && st.ClickTarget != null && hitNow != null
             && FindHandler<IPointerClickReceiver>(hitNow) == st.ClickTarget)

@@ -94,12 +94,20 @@ public sealed class IdleHintTests
             Assert.True(Vector2.Distance(finger.Rect.WorldPosition, piece.WorldPosition + offset) <= hint.m_bob * scale + 1f);
         }
 
-        // The list done, the aisle is finished: never again.
+        // The list done, the aisle is finished: nothing more to do there...
         game.Persister.GetItemList("testaisle")!.Clear();
         game.Host.Step();
         Assert.False(finger.ActiveSelf);
         game.Host.RunSeconds(hint.m_delay + 1f);
         Assert.False(finger.ActiveSelf);
+
+        // ...but the button that takes the goods away, once it shows, is tapped.
+        var done = game.Find(Screen + "/Done");
+        done.SetActive(true);
+        game.Find(Screen + "/Busy").SetActive(true);
+        QuietUntilShown("on the done button");
+        Assert.Same(done, hint.ShownSource);
+        Assert.Null(hint.ShownTarget);
     }
 
     /// <summary>Each aisle: its lobby entry, arch, scene and record, and the pieces the finger should show for the record's first item.</summary>

@@ -71,8 +71,8 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
 
     void OnReleasedOff(Platform.Input.PointerEvent e)
     {
-        // Lifted over the object itself, the click that follows is the tap; a cancelled touch hits nothing.
-        if (e.CurrentHit == null) return;
+        // Lifted over the object itself, the click that follows is the tap.
+        if (e.Cancelled) return;
         for (var o = e.CurrentHit; o != null; o = o.Parent)
             if (o == Host) return;
         OnTap(e.Position);

@@ -43,6 +43,13 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     public List<IHintStep> m_steps = new();
     /// <summary>While any of these shows (the dimming of a finished aisle, a show of the goods), no finger.</summary>
     public List<SceneObject> m_busyWhile = new();
+    /// <summary>
+    /// The button that takes the finished aisle's goods away: once it shows, it is the one step left,
+    /// whatever else is busy or done.
+    /// </summary>
+    public SceneObject? m_doneButton;
+    /// <summary>The finger goes for good once the aisle's list is done; off in a scene without a list of its own (the cashier).</summary>
+    public bool m_endsWithList = true;
     /// <summary>Seconds without a touch before the finger shows.</summary>
     public float m_delay = 5f;
     /// <summary>Seconds of one glide from the source to the target, and of the rest after it.</summary>
@@ -78,7 +85,7 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     /// <summary>Every listed item of the aisle is in: nothing more to show.</summary>
     bool ListDone()
     {
-        if (m_aisle.Length == 0 || GamePersister == null) return false;
+        if (!m_endsWithList || m_aisle.Length == 0 || GamePersister == null) return false;
         var left = GamePersister.GetItemList(m_aisle);
         return left == null || left.Count == 0;
     }
@@ -108,7 +115,10 @@ public sealed class IdleHint : KSMComponent, IUpdateableComponent
     {
         var step = default(HintStep);
         bool touched = (Loop?.Input.TouchCount ?? 0) > 0;
-        if (touched || !IsActive || m_finger == null || Busy() || ListDone() || !CurrentStep(ref step))
+        bool finished = m_doneButton != null && m_doneButton.ActiveInHierarchy;
+        if (finished) step.Source = m_doneButton;
+        if (touched || !IsActive || m_finger == null || (m_transition != null && m_transition.IsChanging)
+            || (!finished && (Busy() || ListDone() || !CurrentStep(ref step))))
         {
             m_idle = 0f;
             Hide();
