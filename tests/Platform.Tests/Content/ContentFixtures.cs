@@ -33,10 +33,12 @@ public abstract class FixtureShape { public float Size = 1; }
 public sealed class FixtureCircle : FixtureShape { public float Radius = 2; }
 public sealed class FixtureSquare : FixtureShape { public string? Label; }
 
-/// <summary>Remembers the thread that built it.</summary>
+/// <summary>Counts how many were built.</summary>
 public sealed class FixtureBuiltOn : Component
 {
-    [NonSerialized] public readonly int Thread = Environment.CurrentManagedThreadId;
+    static int built;
+    public static int Built => Volatile.Read(ref built);
+    public FixtureBuiltOn() => Interlocked.Increment(ref built);
 }
 
 /// <summary>A component with one field of each kind content can hold.</summary>

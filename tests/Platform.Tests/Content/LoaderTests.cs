@@ -365,15 +365,16 @@ public class LoaderTests
         var provider = new ContentSceneProvider(new Platform.Assets.ContentStore(c.Root));
         var host = new HeadlessHost();
         provider.Install(host.Loop);
-        int here = Environment.CurrentManagedThreadId;
+        int built = FixtureBuiltOn.Built;
 
         provider.Prebuild("Intro");
         Assert.True(host.Start("Intro"));
         var first = host.Require("Hello");
         Assert.Equal(6, first.GetComponent<FixtureProbe>()!.SeenAtCreate);
-        Assert.NotEqual(here, first.GetComponent<FixtureBuiltOn>()!.Thread);
+        Assert.Equal(built + 1, FixtureBuiltOn.Built); // the load took what was built ahead
         Assert.True(host.Loop.Scenes.LoadNow("Intro"));
-        Assert.Equal(here, host.Require("Hello").GetComponent<FixtureBuiltOn>()!.Thread); // built afresh, here
+        Assert.NotSame(first, host.Require("Hello"));
+        Assert.Equal(built + 2, FixtureBuiltOn.Built); // built afresh
 
         // Built ahead for one scene, another asked for: the other loads, and the one built ahead is let go.
         provider.Prebuild("Intro");
