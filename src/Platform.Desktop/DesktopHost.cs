@@ -81,11 +81,6 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (options.Fullscreen) ToggleFullScreen();
 
         renderer = new DrawListRenderer();
-        if (FirstFrameAhead.Recording)
-        {
-            renderer.Textures.Recorded = new();
-            renderer.Fonts.Recorded = new();
-        }
         drawHandler = l =>
         {
             drewThisFrame = true;
@@ -162,6 +157,12 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (input.WasPressed(KeyboardKey.F12)) RequestScreenCapture(SaveScreenshot);
         input.ClearPressed();
 
+        // The first frame's pictures and fonts are noted for the next start (see FirstFrameAhead).
+        if (Frames == 0 && FirstFrameAhead.Recording)
+        {
+            renderer.Textures.Recorded = new();
+            renderer.Fonts.Recorded = new();
+        }
         double now = clock.Elapsed.TotalSeconds;
         float dt = double.IsNaN(lastFrameStart) ? 1f / 60f : (float)(now - lastFrameStart);
         lastFrameStart = now;
