@@ -91,6 +91,15 @@ public sealed class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>
+    /// Starts building a scene that a load will soon ask for (a transition's cover is closing) on a
+    /// worker thread, where the provider can build ahead; the load then takes what was built.
+    /// </summary>
+    public void Prebuild(string name)
+    {
+        if (GetBuildIndex(name) >= 0 && Provider is Content.ContentSceneProvider content) content.Prebuild(name);
+    }
+
     /// <summary>Replaces the scene at once (the host uses this for the first scene).</summary>
     public bool LoadNow(string name)
     {

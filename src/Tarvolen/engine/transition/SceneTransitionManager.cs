@@ -65,6 +65,8 @@ public sealed class SceneTransitionManager : Component, ISystem
         if (m_phase == Phase.Uncovering) m_view.CancelHide();
         else if (m_phase == Phase.Idle) m_view.FitDoors();
         m_nextScene = toScene;
+        // Built while the cover closes, so the load behind it only places the objects.
+        Loop?.Scenes.Prebuild(toScene);
         m_phase = Phase.Covering;
         m_view.Owner.SetActive(true);
         m_view.Show();
