@@ -18,6 +18,7 @@ internal sealed class RasterAhead
         public bool Mask;
         public Task<PixelTexture>? Task;
         public bool Taken;
+        public long Bytes;
     }
 
     readonly List<Job> jobs = new();
@@ -26,6 +27,9 @@ internal sealed class RasterAhead
 
     /// <summary>Jobs running or finished but not taken at most (the render thread works beside them).</summary>
     public int Window { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    /// <summary>Raster bytes those jobs may hold at once (one job always runs, however large).</summary>
+    public long BudgetBytes { get; set; } = 48L << 20;
 
     public RasterAhead(Func<Sprite, int, PixelTexture> rasterise) => this.rasterise = rasterise;
 
@@ -43,7 +47,7 @@ internal sealed class RasterAhead
         return false;
     }
 
-    public void Add(Sprite sprite, int step, bool mask) => jobs.Add(new Job { Sprite = sprite, Step = step, Mask = mask });
+    public void Add(Sprite sprite, int step, bool mask, long bytes) => jobs.Add(new Job { Sprite = sprite, Step = step, Mask = mask, Bytes = bytes });
 
     /// <summary>Starts the first jobs; one job alone is left to the render thread.</summary>
     public void Start()
@@ -55,8 +59,14 @@ internal sealed class RasterAhead
     void StartMore()
     {
         int running = 0;
-        for (int i = 0; i < started; i++) if (!jobs[i].Taken) running++;
-        while (started < jobs.Count && running < Window)
+        long held = 0;
+        for (int i = 0; i < started; i++)
+            if (!jobs[i].Taken)
+            {
+                running++;
+                held += jobs[i].Bytes;
+            }
+        while (started < jobs.Count && running < Window && (running == 0 || held + jobs[started].Bytes <= BudgetBytes))
         {
             var j = jobs[started];
             var sprite = j.Sprite;
@@ -64,6 +74,7 @@ internal sealed class RasterAhead
             j.Task = Task.Run(() => rasterise(sprite, step));
             jobs[started++] = j;
             running++;
+            held += j.Bytes;
         }
     }
 

@@ -57,11 +57,12 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void PlanSprite(Sprite sprite, float scale, bool mask)
     {
-        if (!RasteriseAhead || sprite is not VectorSprite) return;
+        if (!RasteriseAhead || sprite is not VectorSprite vector) return;
         int step = StepFor(sprite, scale);
         if (Near(mask ? vectorMasks : vectors, sprite, step) != null || ahead.Covers(sprite, step, mask)
             || FirstFrameAhead.Covers(sprite, step, mask)) return;
-        ahead.Add(sprite, step, mask);
+        var (w, h) = vector.PixelSizeFor(StepScale(step));
+        ahead.Add(sprite, step, mask, (long)w * h * 4);
     }
 
     /// <summary>Off: every picture is rasterised on the render thread as it is drawn (for comparisons).</summary>
