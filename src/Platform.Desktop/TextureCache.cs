@@ -141,14 +141,25 @@ internal sealed unsafe class TextureCache : IDisposable
         return null;
     }
 
-    /// <summary>A vector picture's raster is made fresh for its upload (not kept by the picture); any other sprite hands out its own pixels.</summary>
+    /// <summary>A sprite's own pixels at a scale step (a pixel picture hands out what it holds).</summary>
     static PixelTexture Rasterise(Sprite sprite, int step)
     {
-        try { return sprite is VectorSprite v ? v.RenderPixels(StepScale(step)) : sprite.GetPixels(StepScale(step)); }
+        try { return sprite.GetPixels(StepScale(step)); }
         catch (Exception e)
         {
             Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
             return Missing;
+        }
+    }
+
+    /// <summary>A vector picture's raster made fresh for its upload, outside the managed heap; none when it cannot be drawn.</summary>
+    static NativeRaster? RasteriseNative(VectorSprite sprite, int step)
+    {
+        try { return sprite.RenderNative(StepScale(step)); }
+        catch (Exception e)
+        {
+            Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
+            return null;
         }
     }
 
@@ -171,17 +182,25 @@ internal sealed unsafe class TextureCache : IDisposable
         var entry = Near(entries, sprite, step);
         if (entry == null)
         {
-            var px = Rasterise(sprite, step);
-            entry = new VectorEntry { Width = px.Width, Height = px.Height };
-            if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
+            using var raster = RasteriseNative(sprite, step);
+            entry = raster == null ? new VectorEntry { Width = 1, Height = 1 } : new VectorEntry { Width = raster.Width, Height = raster.Height };
+            if (raster == null) entry.Texture = Create(Missing);
+            else
             {
-                UploadPadded(page, x, y, px);
-                page.Live++;
-                entry.Page = page;
-                entry.Texture = page.Texture;
-                entry.Uv = UvOf(x, y, px);
+                // Premultiplied where it lies: the raster is this upload's alone.
+                var pixels = raster.Pixels;
+                PremultiplyInto(pixels, pixels);
+                if (shared && raster.Width <= AtlasMaxSide && raster.Height <= AtlasMaxSide
+                    && TryPlace(raster.Width, raster.Height, out var page, out int x, out int y))
+                {
+                    UploadPadded(page, x, y, pixels, raster.Width, raster.Height);
+                    page.Live++;
+                    entry.Page = page;
+                    entry.Texture = page.Texture;
+                    entry.Uv = UvOf(x, y, raster.Width, raster.Height);
+                }
+                else entry.Texture = Create(raster.Data, raster.Width, raster.Height);
             }
-            else entry.Texture = Create(px, ownPixels: px != Missing);
             entries[(sprite, step)] = entry;
         }
         entry.LastUsed = frame;
@@ -249,8 +268,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!atlas.TryGetValue(px, out var e))
         {
-            if (!TryPlace(px, out var page, out int x, out int y)) { texture = default; uv = default; return false; }
-            e = new AtlasEntry { Page = page, X = x, Y = y, Version = px.Version, Uv = UvOf(x, y, px) };
+            if (!TryPlace(px.Width, px.Height, out var page, out int x, out int y)) { texture = default; uv = default; return false; }
+            e = new AtlasEntry { Page = page, X = x, Y = y, Version = px.Version, Uv = UvOf(x, y, px.Width, px.Height) };
             page.Live++;
             atlas[px] = e;
             UploadPadded(page, x, y, px);
@@ -267,9 +286,9 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>Room for the picture and its padding on a page; (x, y) is where its first pixel goes.</summary>
-    bool TryPlace(PixelTexture px, out AtlasPage page, out int x, out int y)
+    bool TryPlace(int width, int height, out AtlasPage page, out int x, out int y)
     {
-        int w = px.Width + 2 * Pad, h = px.Height + 2 * Pad;
+        int w = width + 2 * Pad, h = height + 2 * Pad;
         foreach (var p in pages)
             if (p.TryPlace(w, h, out x, out y)) { page = p; x += Pad; y += Pad; return true; }
         page = null!;
@@ -282,8 +301,8 @@ internal sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    static RectF UvOf(int x, int y, PixelTexture px) =>
-        new(x / (float)PageSize, y / (float)PageSize, px.Width / (float)PageSize, px.Height / (float)PageSize);
+    static RectF UvOf(int x, int y, int width, int height) =>
+        new(x / (float)PageSize, y / (float)PageSize, width / (float)PageSize, height / (float)PageSize);
 
     AtlasPage NewPage()
     {
@@ -300,14 +319,20 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The picture premultiplied with its edge pixels repeated <see cref="Pad"/> deep, into its page.</summary>
     void UploadPadded(AtlasPage page, int atX, int atY, PixelTexture px)
     {
-        int w = px.Width, h = px.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
-        var core = Premultiply(px, 0, h);
+        UploadPadded(page, atX, atY, Premultiply(px, 0, px.Height), px.Width, px.Height);
+        px.ClearDirty();
+    }
+
+    /// <summary>Premultiplied w × h pixels with their edge pixels repeated <see cref="Pad"/> deep, into a page.</summary>
+    void UploadPadded(AtlasPage page, int atX, int atY, ReadOnlySpan<byte> core, int w, int h)
+    {
+        int pw = w + 2 * Pad, ph = h + 2 * Pad;
         int n = pw * ph * 4;
         if (padded.Length < n) padded = new byte[Math.Max(n, padded.Length * 2)];
         for (int y = 0; y < ph; y++)
         {
             int sy = Math.Clamp(y - Pad, 0, h - 1);
-            var src = core.AsSpan(sy * w * 4, w * 4);
+            var src = core.Slice(sy * w * 4, w * 4);
             var dst = padded.AsSpan(y * pw * 4, pw * 4);
             src.CopyTo(dst.Slice(Pad * 4));
             for (int i = 0; i < Pad; i++)
@@ -319,7 +344,6 @@ internal sealed unsafe class TextureCache : IDisposable
         fixed (byte* p = padded)
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(atX - Pad, atY - Pad, pw, ph), p);
         RowsUploaded += h;
-        px.ClearDirty();
     }
 
     static PixelTexture? missing;
@@ -349,25 +373,19 @@ internal sealed unsafe class TextureCache : IDisposable
         return up.Texture;
     }
 
-    /// <param name="ownPixels">The pixels are the caller's to overwrite: premultiplied where they are, without a copy.</param>
-    Texture2D Create(PixelTexture px, bool ownPixels = false)
+    Texture2D Create(PixelTexture px)
     {
-        byte[] bytes;
-        if (ownPixels)
-        {
-            PremultiplyInto(px.Pixels, px.Pixels);
-            bytes = px.Pixels;
-        }
-        else bytes = Premultiply(px, 0, px.Height);
-        Texture2D tex;
-        fixed (byte* p = bytes)
-        {
-            var img = new Image { Data = p, Width = px.Width, Height = px.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
+        fixed (byte* p = Premultiply(px, 0, px.Height)) return Create(p, px.Width, px.Height);
+    }
+
+    /// <summary>A texture of its own for premultiplied w × h pixels.</summary>
+    Texture2D Create(byte* premultiplied, int w, int h)
+    {
+        var img = new Image { Data = premultiplied, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        RowsUploaded += px.Height;
+        RowsUploaded += h;
         return tex;
     }
 

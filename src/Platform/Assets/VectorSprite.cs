@@ -153,12 +153,24 @@ public sealed class VectorSprite : Sprite, IDisposable
 
     /// <summary>
     /// A new raster for a scale, as <see cref="GetPixels"/> would make it, that is not kept: the
-    /// caller owns it (and may overwrite it), for uploading it and letting it go.
+    /// caller owns it (and may overwrite it), for uploading it and letting it go. It lives outside
+    /// the managed heap, so a scene's pictures leave no garbage behind once they are uploaded.
     /// </summary>
-    public PixelTexture RenderPixels(float scale)
+    public unsafe NativeRaster RenderNative(float scale)
     {
         var (w, h) = SizeFor(QuantizeScale(scale));
-        return Rasterise(w, h);
+        var raster = new NativeRaster(w, h);
+        try
+        {
+            RenderInto(w, h, raster.Data);
+            FlipRows(raster.Pixels, w * 4);
+            return raster;
+        }
+        catch
+        {
+            raster.Dispose();
+            throw;
+        }
     }
 
     // 0 not checked yet, 1 one colour, 2 not: read on every draw, so it is checked once and then read without the lock.
@@ -215,7 +227,10 @@ public sealed class VectorSprite : Sprite, IDisposable
         float longest = Math.Max(Width, Height);
         int mw = Math.Max(1, (int)MathF.Round(Width / longest * MaskSize));
         int mh = Math.Max(1, (int)MathF.Round(Height / longest * MaskSize));
-        var rgba = RenderTopDown(mw, mh);
+        // Rendered outside the managed heap: a tappable picture's mask leaves no large garbage.
+        using var raster = new NativeRaster(mw, mh);
+        unsafe { RenderInto(mw, mh, raster.Data); }
+        var rgba = raster.Pixels;
         var m = new byte[mw * mh];
         for (int i = 0; i < m.Length; i++) m[i] = rgba[i * 4 + 3];
         mask = m;
@@ -235,22 +250,34 @@ public sealed class VectorSprite : Sprite, IDisposable
     PixelTexture Rasterise(int w, int h)
     {
         var pixels = RenderTopDown(w, h);
-        // Flip in place to bottom row first.
-        int row = w * 4;
-        var tmp = new byte[row];
-        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        FlipRows(pixels, w * 4);
+        return new PixelTexture(w, h, pixels);
+    }
+
+    /// <summary>Reverses the order of the rows in place (top row first to bottom row first).</summary>
+    static void FlipRows(Span<byte> pixels, int row)
+    {
+        Span<byte> tmp = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = pixels.Length / row - 1; top < bottom; top++, bottom--)
         {
-            var a = pixels.AsSpan(top * row, row);
-            var b = pixels.AsSpan(bottom * row, row);
+            var a = pixels.Slice(top * row, row);
+            var b = pixels.Slice(bottom * row, row);
             a.CopyTo(tmp);
             b.CopyTo(a);
             tmp.CopyTo(b);
         }
-        return new PixelTexture(w, h, pixels);
     }
 
     /// <summary>Draws the picture stretched to w × h and reads it back as straight-alpha RGBA, top row first.</summary>
-    byte[] RenderTopDown(int w, int h)
+    unsafe byte[] RenderTopDown(int w, int h)
+    {
+        var pixels = new byte[w * h * 4];
+        fixed (byte* p = pixels) RenderInto(w, h, p);
+        return pixels;
+    }
+
+    /// <summary>Draws the picture stretched to w × h into <paramref name="dst"/> (w × h × 4 bytes) as straight-alpha RGBA, top row first.</summary>
+    unsafe void RenderInto(int w, int h, byte* dst)
     {
         var drawInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(drawInfo) ?? throw new InvalidOperationException($"no {w}×{h} drawing surface");
@@ -260,17 +287,9 @@ public sealed class VectorSprite : Sprite, IDisposable
         canvas.Translate(-bounds.Left, -bounds.Top);
         canvas.DrawPicture(picture);
         canvas.Flush();
-        var pixels = new byte[w * h * 4];
         var readInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                if (!surface.ReadPixels(readInfo, (IntPtr)p, w * 4, 0, 0))
-                    throw new InvalidOperationException("could not read the rasterised picture back");
-            }
-        }
-        return pixels;
+        if (!surface.ReadPixels(readInfo, (IntPtr)dst, w * 4, 0, 0))
+            throw new InvalidOperationException("could not read the rasterised picture back");
     }
 
     public void Dispose()
