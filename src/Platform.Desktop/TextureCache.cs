@@ -211,10 +211,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Pictures up to this side share atlas pages.</summary>
     public const int AtlasMaxSide = 256;
-    public const int PageSize = 2048;
+    /// <summary>
+    /// A page's side. A page costs its whole size from the start (4 MiB; software rendering keeps it
+    /// in main memory), so pages are no larger than a busy scene's small pictures need: a scene
+    /// with more gets a second page rather than every scene paying for a big one.
+    /// </summary>
+    public const int PageSize = 1024;
     /// <summary>Edge pixels repeated around each picture, so filtering at its border never reads a neighbour.</summary>
     const int Pad = 2;
-    const int MaxPages = 6;
+    const int MaxPages = 24;
 
     sealed class AtlasPage
     {

@@ -89,6 +89,13 @@ public sealed class VectorSprite : Sprite, IDisposable
                 svg.Dispose();
                 return null;
             }
+            // The parsed document (element tree, scene graph, the drawing library's paints and
+            // paths) takes many times the memory of the recorded picture, which is all that is drawn.
+            if (Detach(picture) is { } own)
+            {
+                svg.Dispose();
+                return new VectorSprite(name, null, own, b);
+            }
             return new VectorSprite(name, svg, picture, b);
         }
         catch (Exception e)
@@ -98,6 +105,20 @@ public sealed class VectorSprite : Sprite, IDisposable
             return null;
         }
     }
+
+    /// <summary>A copy of a picture that does not depend on the document it was parsed from; none if it does not copy.</summary>
+    static SKPicture? Detach(SKPicture picture)
+    {
+        using var data = picture.Serialize();
+        if (data == null || data.Size == 0) return null;
+        var copy = SKPicture.Deserialize(data);
+        if (copy != null && copy.CullRect == picture.CullRect) return copy;
+        copy?.Dispose();
+        return null;
+    }
+
+    /// <summary>Whether the parsed SVG document is still held (only when its picture could not be copied).</summary>
+    internal bool HoldsDocument => svg != null;
 
     /// <summary>The scale actually used for a requested one: a multiple of 1/16, at least 1/16.</summary>
     public static float QuantizeScale(float scale) => ScaleStepsOf(scale) / (float)ScaleSteps;
