@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Platform.IO;
 using SkiaSharp;
 
@@ -27,9 +26,7 @@ public sealed class PictureCache
     /// <summary>The entry name of an SVG: its hash and the drawing library's version.</summary>
     public static string KeyOf(ReadOnlySpan<byte> svg)
     {
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(svg, hash);
-        return Convert.ToHexStringLower(hash[..16]) + "-" + LibraryVersion.Replace('.', '_');
+        return ContentHash.Hex(svg) + "-" + LibraryVersion.Replace('.', '_');
     }
 
     static string PathOf(string key) => Folder + "/" + key + ".skp";

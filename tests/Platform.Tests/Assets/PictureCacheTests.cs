@@ -46,6 +46,18 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal((0, 1), (thirdCache.Hits, thirdCache.Writes));
     }
 
+    /// <summary>Entries are named by XXH64 (checked against published values, short input and a whole stripe).</summary>
+    [Theory]
+    [InlineData("", 0UL, 0xEF46DB3751D8E999UL)]
+    [InlineData("a", 0UL, 0xD24EC4F1A98C6E5BUL)]
+    [InlineData("abc", 0UL, 0x44BC2CF5AD770999UL)]
+    [InlineData("Nobody inspects the spammish repetition", 0UL, 0xFBCEA83C8A378BF1UL)]
+    public void Content_hash_is_xxh64(string text, ulong seed, ulong expected)
+    {
+        Assert.Equal(expected, ContentHash.XxHash64(System.Text.Encoding.ASCII.GetBytes(text), seed));
+        Assert.Matches("^[0-9a-f]{32}$", ContentHash.Hex(System.Text.Encoding.ASCII.GetBytes(text)));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("")]
