@@ -145,6 +145,16 @@ public sealed class GachaTests : IDisposable
     }
 
     [Fact]
+    public void The_receipt_pushed_to_the_slot_goes_in_as_when_tapped()
+    {
+        Enter();
+        var crank = game.Find(Screen + "/Crank").GetComponent<PtdTappable>()!;
+        game.Host.Drag(Screen + "/Receipt", Screen + "/Crank");
+        Assert.True(game.Host.RunUntil(() => crank.IsTappable(), 120), "the receipt stayed out");
+        Assert.False(game.Find(Screen + "/Receipt").ActiveSelf);
+    }
+
+    [Fact]
     public void Taps_before_their_turn_do_nothing()
     {
         Enter();

@@ -75,6 +75,11 @@ public sealed class WholeTripTests : IDisposable
         // With the list done the hall glides to the cashier by itself; the child only has to tap it.
         var cashier = game.Find(Screen + "/Bg/Cashier");
         Host.RunSeconds(LobbyController.CashierPanDelay + 3f);
+        // ...and the finger shows it there, just above it.
+        var finger = game.Find(Screen + "/Finger");
+        Assert.True(finger.ActiveSelf, Where("no finger on the cashier"));
+        var toFinger = finger.Rect.WorldPosition - cashier.Rect.WorldPosition;
+        Assert.True(MathF.Abs(toFinger.X) < 100 && toFinger.Y is < 0 and > -200, Where($"the finger is off the cashier by {toFinger}"));
         trip.TapSeen(cashier);
 
         // The cashier: every good dragged onto the belt, scanned and priced once.
@@ -134,6 +139,8 @@ public sealed class WholeTripTests : IDisposable
         Assert.True(Host.RunUntil(() => Host.Loop.Find(Show + "/PopupLayer/" + name) != null
             && layer.GetComponent<AlphaGroup>()!.Alpha > 0.99f, 900), $"prize {prize} never reached the pop-up");
         Host.RunSeconds(admireSeconds);
+        // The next trip's list waits for the prize: it does not pop up under it.
+        Assert.False(game.Find(Screen + "/TripPopup").ActiveSelf, "the list popped up under the prize");
         trip.TapSeen(Show + "/PopupLayer/Ok");
         Assert.True(Host.RunUntil(() => !layer.ActiveSelf, 120), "the pop-up never closed");
         Assert.True(game.Find(Screen + "/Bg/PrizeShelf/" + name).ActiveSelf);

@@ -493,6 +493,7 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
     int m_animatedIdleScaleIndex;
     bool m_start;
     bool m_finished;
+    bool m_startPending;
     ShowPrizeSceneController? m_prizeShow;
 
     const float Step = 0.15f, IdlePause = 1f, HideAfter = 10f;
@@ -540,18 +541,11 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
     {
         base.OnReceiveEvent(ev, scope);
         if (!IsActive) return false;
-        if (!m_start && m_onStartAnim.Matches(ev, scope, false))
+        if (!m_start && !m_startPending && m_onStartAnim.Matches(ev, scope, false))
         {
-            m_start = true;
-            if (m_totalShowedItem == 0)
-            {
-                // Nothing to show: the trip goes on at once.
-                Finish();
-                return true;
-            }
-            Host.SetActive(true);
-            m_animatedIndex = 0;
-            ShowNext();
+            // A prize just won is presented first; the new list pops up once it has gone, not under it.
+            if (m_prizeShow is { IsCovering: true }) m_startPending = true;
+            else Begin();
             return true;
         }
         if (IsShowing && m_onTapClose.Matches(ev, scope, false))
@@ -561,6 +555,21 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
             return true;
         }
         return false;
+    }
+
+    void Begin()
+    {
+        m_start = true;
+        m_startPending = false;
+        if (m_totalShowedItem == 0)
+        {
+            // Nothing to show: the trip goes on at once.
+            Finish();
+            return;
+        }
+        Host.SetActive(true);
+        m_animatedIndex = 0;
+        ShowNext();
     }
 
     void ShowNext()
@@ -608,10 +617,13 @@ public sealed class StarterListController : KSMComponent, IUpdateableComponent
     public void UpdateComponent(float dt)
     {
         if (m_finished) return;
+        if (m_startPending)
+        {
+            if (m_prizeShow is { IsCovering: true }) return;
+            Begin();
+        }
         if (m_timerListDelay != null && !m_timerListDelay.UpdateTimer(dt)) ShowNext();
         if (m_timerIdleScaleDelay != null && !m_timerIdleScaleDelay.UpdateTimer(dt)) WaveNext();
-        // Under a prize presentation the list is out of sight: its time to be seen starts once it is uncovered.
-        if (m_hideDelay != null && m_prizeShow is { IsCovering: true }) m_hideDelay.Reset();
         if (m_hideDelay != null && !m_hideDelay.UpdateTimer(dt))
         {
             Finish();

@@ -43,6 +43,8 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
     public UiRect? m_bunnyRight;
     public UiRect? m_bunnyLeft;
     public ScrollController? m_scroller;
+    /// <summary>Shows the finger on the cashier once the hall has glided there with the list done.</summary>
+    public HintControllerLobby? m_hints;
 
     public const string SenderId = "lobbycontroller";
     const float IdleSeconds = 4f;
@@ -260,11 +262,19 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
         float off = (m_cashier.WorldPosition.X - Loop.ScreenWidth * 0.5f) / scale;
         float step = Math.Clamp(-off, -CashierPanSpeed * dt, CashierPanSpeed * dt);
         var before = m_bg?.AnchoredPosition.X;
-        if (MathF.Abs(off) < 2f) { m_cashierPanning = false; return; }
+        if (MathF.Abs(off) < 2f) { CashierReached(); return; }
         m_bgMover.SetMovementHor(step, true);
         // At the end of the hall the mover's limit holds the picture: the cashier is as close as it gets.
-        if (m_bg != null && before.HasValue && m_lastPanX.HasValue && MathF.Abs(m_lastPanX.Value - before.Value) < 0.01f) m_cashierPanning = false;
+        if (m_bg != null && before.HasValue && m_lastPanX.HasValue && MathF.Abs(m_lastPanX.Value - before.Value) < 0.01f) CashierReached();
         m_lastPanX = before;
+    }
+
+    // The glide has brought the cashier into view: the finger shows the child to tap it.
+    void CashierReached()
+    {
+        m_cashierPanning = false;
+        m_lastPanX = null;
+        if (m_cashier != null) m_hints?.ShowHintWithPos(m_cashier.WorldPosition);
     }
 
     float? m_lastPanX;
@@ -279,6 +289,8 @@ public sealed class LobbyController : KSMComponent, IUpdateableComponent, IShopL
         {
             m_timer = null;
             BroadcastEvent(m_onIdleEv);
+            // A child who wandered off with the list done is taken back to the cashier.
+            if (m_itemList is { Count: 0 } && m_cashier != null) m_cashierPanWait = 0f;
         }
         m_listView?.UpdateList(dt);
     }

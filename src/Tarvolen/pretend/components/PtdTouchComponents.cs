@@ -42,6 +42,11 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
     public bool m_hasNextTapDelay;
     public float m_delayTapTime;
     public ResizeableImage m_tapArea = new();
+    /// <summary>
+    /// A press that slides off and lifts elsewhere taps too: for things a child may push toward
+    /// where they go (a receipt into its slot) rather than tap.
+    /// </summary>
+    public bool m_releaseAnywhere;
 
     int m_idx;
     SfxManager? m_sfxManager;
@@ -61,6 +66,16 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
         g.SetTappable();
         g.OnTapListeners += OnTap;
         g.OnTapDownListeners += OnTapDown;
+        if (m_releaseAnywhere && HasOwner) Platform.Input.PointerDispatcher.On(Host).Up += OnReleasedOff;
+    }
+
+    void OnReleasedOff(Platform.Input.PointerEvent e)
+    {
+        // Lifted over the object itself, the click that follows is the tap; a cancelled touch hits nothing.
+        if (e.CurrentHit == null) return;
+        for (var o = e.CurrentHit; o != null; o = o.Parent)
+            if (o == Host) return;
+        OnTap(e.Position);
     }
 
     public bool IsTappable() => IsActive && m_tapDelayTimer == null;
