@@ -200,7 +200,9 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         compactAfterFrame = false;
         double start = clock.Elapsed.TotalSeconds;
         MemoryUpkeep.Compact();
-        lastFrameStart += clock.Elapsed.TotalSeconds - start;
+        double pause = clock.Elapsed.TotalSeconds - start;
+        lastFrameStart += pause;
+        Log.Info($"memory: {Loop.Scenes.ActiveSceneName} loaded; collected in {pause * 1000:0} ms, heap {GC.GetTotalMemory(false) >> 20} MiB");
     }
 
     /// <summary>Frames after a scene change before memory is logged: its pictures are drawn by then.</summary>
