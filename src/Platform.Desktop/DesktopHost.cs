@@ -192,13 +192,14 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
 
     /// <summary>
     /// After the first frame of a new scene is on screen (its pictures are uploaded by then): the
-    /// load's garbage is collected while that frame shows, and the clock skips the pause so nothing
-    /// jumps ahead in the next frame.
+    /// textures only earlier scenes drew are released, the load's garbage is collected while that
+    /// frame shows, and the clock skips the pause so nothing jumps ahead in the next frame.
     /// </summary>
     void CompactAfterSceneLoad()
     {
         compactAfterFrame = false;
         double start = clock.Elapsed.TotalSeconds;
+        renderer.Textures.ReleaseAllButLastFrame();
         MemoryUpkeep.Compact();
         double pause = clock.Elapsed.TotalSeconds - start;
         lastFrameStart += pause;

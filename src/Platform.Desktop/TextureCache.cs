@@ -438,8 +438,17 @@ internal sealed unsafe class TextureCache : IDisposable
     public void EndFrame()
     {
         frame++;
-        if (frame % 60 != 0) return;
-        long limit = frame - KeepFrames;
+        if (frame % 60 == 0) ReleaseDrawnBefore(frame - KeepFrames);
+    }
+
+    /// <summary>
+    /// Releases everything the last frame did not draw. After a new scene's first frame, that is
+    /// what only the scenes before it showed: it would otherwise hold memory for a while longer.
+    /// </summary>
+    public void ReleaseAllButLastFrame() => ReleaseDrawnBefore(frame - 1);
+
+    void ReleaseDrawnBefore(long limit)
+    {
         foreach (var (key, s) in sprites)
             if (s.LastUsed < limit) dropSprites.Add(key);
         foreach (var key in dropSprites) sprites.Remove(key);
