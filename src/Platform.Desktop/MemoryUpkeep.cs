@@ -22,8 +22,14 @@ internal static partial class MemoryUpkeep
     public static void KeepLargeAllocationsSeparate()
     {
         if (!nativeHeapTunable) return;
-        const int MmapThreshold = -3; // M_MMAP_THRESHOLD
-        try { mallopt(MmapThreshold, 256 * 1024); }
+        const int MmapThreshold = -3, ArenaMax = -8; // M_MMAP_THRESHOLD, M_ARENA_MAX
+        try
+        {
+            mallopt(MmapThreshold, 256 * 1024);
+            // The worker threads of the start (pictures, fonts, sounds) share two heaps rather
+            // than keeping a partly used one each for the rest of the run.
+            mallopt(ArenaMax, 2);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             nativeHeapTunable = false; // not the GNU C library: its defaults stay

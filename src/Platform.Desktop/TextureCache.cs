@@ -141,10 +141,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return null;
     }
 
-    /// <summary>A sprite's own pixels at a scale step (a pixel picture hands out what it holds).</summary>
+    /// <summary>A vector picture's raster is made fresh (not kept by the picture); any other sprite hands out its own pixels.</summary>
     static PixelTexture Rasterise(Sprite sprite, int step)
     {
-        try { return sprite.GetPixels(StepScale(step)); }
+        try { return sprite is VectorSprite v ? v.RenderPixels(StepScale(step)) : sprite.GetPixels(StepScale(step)); }
         catch (Exception e)
         {
             Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
@@ -183,27 +183,28 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry == null)
         {
             using var raster = RasteriseNative(sprite, step);
-            entry = raster == null ? new VectorEntry { Width = 1, Height = 1 } : new VectorEntry { Width = raster.Width, Height = raster.Height };
-            if (raster == null) entry.Texture = Create(Missing);
-            else
-            {
-                // Premultiplied where it lies: the raster is this upload's alone.
-                var pixels = raster.Pixels;
-                PremultiplyInto(pixels, pixels);
-                if (shared && raster.Width <= AtlasMaxSide && raster.Height <= AtlasMaxSide
-                    && TryPlace(raster.Width, raster.Height, out var page, out int x, out int y))
-                {
-                    UploadPadded(page, x, y, pixels, raster.Width, raster.Height);
-                    page.Live++;
-                    entry.Page = page;
-                    entry.Texture = page.Texture;
-                    entry.Uv = UvOf(x, y, raster.Width, raster.Height);
-                }
-                else entry.Texture = Create(raster.Data, raster.Width, raster.Height);
-            }
+            entry = raster == null ? NewVectorEntry(Missing.Pixels.ToArray(), 1, 1, shared) : NewVectorEntry(raster.Pixels, raster.Width, raster.Height, shared);
             entries[(sprite, step)] = entry;
         }
         entry.LastUsed = frame;
+        return entry;
+    }
+
+    /// <summary>A vector picture's straight-alpha pixels on the GPU, premultiplied where they lie (they are this upload's alone).</summary>
+    VectorEntry NewVectorEntry(Span<byte> pixels, int w, int h, bool shared)
+    {
+        var entry = new VectorEntry { Width = w, Height = h };
+        PremultiplyInto(pixels, pixels);
+        if (shared && w <= AtlasMaxSide && h <= AtlasMaxSide && TryPlace(w, h, out var page, out int x, out int y))
+        {
+            UploadPadded(page, x, y, pixels, w, h);
+            page.Live++;
+            entry.Page = page;
+            entry.Texture = page.Texture;
+            entry.Uv = UvOf(x, y, w, h);
+        }
+        else
+            fixed (byte* p = pixels) entry.Texture = Create(p, w, h);
         return entry;
     }
 

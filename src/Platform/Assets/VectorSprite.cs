@@ -174,8 +174,17 @@ public sealed class VectorSprite : Sprite, IDisposable
 
     /// <summary>
     /// A new raster for a scale, as <see cref="GetPixels"/> would make it, that is not kept: the
-    /// caller owns it (and may overwrite it), for uploading it and letting it go. It lives outside
-    /// the managed heap, so a scene's pictures leave no garbage behind once they are uploaded.
+    /// caller owns it (and may overwrite it), for uploading it and letting it go.
+    /// </summary>
+    public PixelTexture RenderPixels(float scale)
+    {
+        var (w, h) = SizeFor(QuantizeScale(scale));
+        return Rasterise(w, h);
+    }
+
+    /// <summary>
+    /// As <see cref="RenderPixels"/>, outside the managed heap (freed by its Dispose), so a
+    /// scene's pictures leave no garbage behind once they are uploaded.
     /// </summary>
     public unsafe NativeRaster RenderNative(float scale)
     {
