@@ -97,10 +97,23 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         loop.Draw += drawHandler;
         loop.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         loop.ScreenCapture = this;
+        int monitor = Raylib.GetCurrentMonitor();
+        if (WindowBeyondScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is { } beyond)
+            Log.Info(beyond);
 
         Audio = options.Audio ? RaylibLog.Quietly(RaylibAudioDevice.Open) : new NullAudioDevice();
         if (!options.Audio) Log.Info("sound is off: the game runs silently");
         AudioSource.Device = Audio;
+    }
+
+    /// <summary>
+    /// The line to log when the window does not fit on its screen (as under a virtual display smaller
+    /// than the window): the pointer stops at the screen's edge, so touches cannot reach the rest.
+    /// </summary>
+    public static string? WindowBeyondScreen(int windowW, int windowH, int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0 || (windowW <= screenW && windowH <= screenH)) return null;
+        return $"the window ({windowW}x{windowH}) is larger than its screen ({screenW}x{screenH}): the pointer cannot reach the part beyond the screen's edge";
     }
 
     static bool OpenWindow(DesktopOptions options)

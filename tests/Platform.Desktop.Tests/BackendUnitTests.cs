@@ -39,6 +39,22 @@ public class CommandLineTests
     }
 }
 
+public class WindowFitTests
+{
+    [Theory]
+    [InlineData(2560, 1080, 1280, 720, true)]  // a virtual screen smaller than the window
+    [InlineData(2560, 1080, 2560, 1080, false)]
+    [InlineData(1024, 768, 1920, 1080, false)]
+    [InlineData(1280, 1200, 1920, 1080, true)] // too tall only
+    [InlineData(1280, 720, 0, 0, false)]       // screen size unknown: nothing to say
+    public void A_window_larger_than_its_screen_is_reported(int w, int h, int sw, int sh, bool reported)
+    {
+        var line = DesktopHost.WindowBeyondScreen(w, h, sw, sh);
+        Assert.Equal(reported, line != null);
+        if (reported) Assert.Contains($"{sw}x{sh}", line);
+    }
+}
+
 public class PinchFingerTests
 {
     [Fact]

@@ -9,7 +9,7 @@ public sealed class PointerEvent
     public int PointerId { get; internal set; }
     /// <summary>Screen pixels, y up.</summary>
     public Vector2 Position { get; internal set; }
-    /// <summary>Movement since the previous event of this pointer.</summary>
+    /// <summary>Movement since the previous event of this pointer that its handlers heard: the first drag carries everything since the press.</summary>
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
     public bool IsDragging { get; internal set; }
@@ -17,6 +17,8 @@ public sealed class PointerEvent
     public SceneObject? PressHit { get; internal set; }
     /// <summary>The object under the pointer now (may be none).</summary>
     public SceneObject? CurrentHit { get; internal set; }
+    /// <summary>The touch ended without a release of the finger (the window lost it): not a tap anywhere.</summary>
+    public bool Cancelled { get; internal set; }
     /// <summary>Set by a handler to stop later handlers of the same object seeing this event.</summary>
     public bool Used { get; set; }
 }

@@ -36,6 +36,8 @@ public sealed class PointerRouter
         public SceneObject? DownTarget, UpTarget, ClickTarget, DragTarget;
         public bool Dragging;
         public Vector2 LastPosition;
+        /// <summary>Where the drag target last heard of this pointer: the press, then each drag.</summary>
+        public Vector2 ReportedPosition;
     }
 
     internal void Dispatch()
@@ -57,7 +59,7 @@ public sealed class PointerRouter
     void Press(int id, Vector2 pos)
     {
         if (pointers.ContainsKey(id)) Release(id, pointers[id].LastPosition, true);
-        var st = new PointerState { LastPosition = pos };
+        var st = new PointerState { LastPosition = pos, ReportedPosition = pos };
         pointers[id] = st;
         var hit = HitTest(pos, out bool interactable);
         var ev = st.Event;
@@ -66,6 +68,7 @@ public sealed class PointerRouter
         ev.PressPosition = pos;
         ev.Delta = Vector2.Zero;
         ev.IsDragging = false;
+        ev.Cancelled = false;
         ev.PressHit = hit;
         ev.CurrentHit = hit;
         if (hit == null || !interactable) return;
@@ -80,11 +83,13 @@ public sealed class PointerRouter
     {
         if (!pointers.TryGetValue(id, out var st)) return;
         var ev = st.Event;
-        ev.Delta = pos - st.LastPosition;
+        if (pos == st.LastPosition) return;
         ev.Position = pos;
         st.LastPosition = pos;
-        if (ev.Delta == Vector2.Zero) return;
         if (st.DragTarget == null) return;
+        // Moves within the threshold are not sent, but they are not lost either: the delta runs from
+        // where the target last heard of the pointer, so the first drag carries everything since the press.
+        ev.Delta = pos - st.ReportedPosition;
         if (!st.Dragging)
         {
             if (Vector2.Distance(pos, ev.PressPosition) < DragThreshold) return;
@@ -92,6 +97,7 @@ public sealed class PointerRouter
             ev.IsDragging = true;
             Send<IBeginDragReceiver>(st.DragTarget, ev, static (h, e) => h.OnBeginDrag(e));
         }
+        st.ReportedPosition = pos;
         Send<IDragReceiver>(st.DragTarget, ev, static (h, e) => h.OnDrag(e));
     }
 
@@ -105,6 +111,7 @@ public sealed class PointerRouter
         ev.Position = pos;
         var hitNow = cancelled ? null : HitTest(pos, out _);
         ev.CurrentHit = hitNow;
+        ev.Cancelled = cancelled;
         Send<IPointerUpReceiver>(st.UpTarget, ev, static (h, e) => h.OnPointerUp(e));
         if (!st.Dragging && !cancelled && st.ClickTarget != null && hitNow != null
             && FindHandler<IPointerClickReceiver>(hitNow) == st.ClickTarget)

@@ -145,6 +145,49 @@ public sealed class FishCounterTests : IDisposable
     }
 
     [Fact]
+    public void The_crab_walks_the_pond_bottom_in_its_parents_space()
+    {
+        EnterFromLobby(4, "squid");
+        var crab = Creature("crab");
+        var move = Crab;
+        var area = move.AreaRegion!;
+        bool InBand()
+        {
+            // The walking band on screen: the bottom strip of the swim area, the crab's footprint inside it.
+            var a = area.WorldPosition;
+            var size = area.Size * area.LossyScale;
+            var box = crab.GetComponent<BoxCollider>()!.Bounds;
+            float band = size.Y * move.bottomAreaMod, mid = a.Y - (size.Y / 2 - band * move.bottomCenterMod) + box.Height / 2;
+            var p = crab.Rect.WorldPosition;
+            return MathF.Abs(p.X - a.X) <= (size.X - box.Width) / 2 + 1 && MathF.Abs(p.Y - mid) <= band / 2 + 1;
+        }
+        var seen = new List<Vector2>();
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            game.Host.Step();
+            Assert.True(InBand(), $"the crab left its band at {crab.Rect.WorldPosition} (frame {i})");
+            seen.Add(crab.Rect.WorldPosition);
+        }
+        Assert.True(seen.Max(p => p.X) - seen.Min(p => p.X) > 50, "the crab did not walk");
+
+        // Moving its parent carries the crab along, mid-walk or at rest.
+        var pond = crab.Parent!.Rect;
+        var before = crab.Rect.WorldPosition;
+        var parentBefore = pond.WorldPosition;
+        pond.AnchoredPosition += new Vector2(160, 60);
+        var shift = pond.WorldPosition - parentBefore;
+        game.Host.Step();
+        float oneStep = move.MovementSpeed * game.Host.FrameSeconds * MathF.Abs(pond.LossyScale.X) + 0.5f;
+        Assert.True(Vector2.Distance(crab.Rect.WorldPosition, before + shift) <= oneStep,
+            $"the crab at {crab.Rect.WorldPosition} did not move with its parent (expected about {before + shift})");
+
+        // Its next walks still end in the band of the swim area, which stayed where it was.
+        game.Host.RunSeconds(12f);
+        Assert.True(game.Host.RunUntil(() => move.reachDestination, 600));
+        Assert.True(InBand(), $"the crab rests at {crab.Rect.WorldPosition}, outside its band (area {area.WorldPosition} {area.Size * area.LossyScale}, pond {pond.WorldPosition})");
+    }
+
+    [Fact]
     public void An_empty_catch_resets_the_net_and_presses_are_ignored_while_it_holds_a_catch()
     {
         EnterFromLobby(7, "clownfish");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelumi.Minigames;
 using Kelumi.Minigames.Fruit;
 using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
@@ -28,6 +29,8 @@ public sealed class FruitStandTests : IDisposable
     FruitWeightController Weight => game.Find(Screen).GetComponent<FruitWeightController>()!;
     FruitController Cart => game.Find(Screen).GetComponent<FruitController>()!;
     FruitCrate Crate => game.Find(Screen + "/Piece").GetComponent<FruitCrate>()!;
+    IdleHint Hint => game.Find(Screen).GetComponent<IdleHint>()!;
+    bool CrateHintShown => Hint.ShownSource == Piece;
     SceneObject Piece => game.Find(Screen + "/Piece");
     KSMList List => game.Find(Screen + "/ListPanel").GetComponent<KSMList>()!;
     SceneObject Done => game.Find(Screen + "/DoneButton");
@@ -270,28 +273,28 @@ public sealed class FruitStandTests : IDisposable
         // A touch that puts it back where it was starts the wait again.
         game.Host.Tap(Piece);
         game.Host.RunSeconds(4f);
-        Assert.False(Crate.IsHintShown);
-        Assert.True(game.Host.RunUntil(() => Crate.IsHintShown, 90), "no hint after five seconds");
+        Assert.False(CrateHintShown);
+        Assert.True(game.Host.RunUntil(() => CrateHintShown, 90), "no hint after five seconds");
         game.Host.RunSeconds(1f);
         var finger = game.Find(Screen + "/Finger");
-        var target = Crate.IsRotten ? game.Find(Screen + "/Bin/Mouth").Rect.WorldPosition : BagLook.SlotWorld(Weight.CurrentBag!, 0);
-        float start = Vector2.Distance(Piece.Rect.WorldPosition, target);
+        var target = (Crate.IsRotten ? game.Find(Screen + "/Bin/Mouth").Rect.WorldPosition : BagLook.SlotWorld(Weight.CurrentBag!, 0)) + Hint.m_offset;
+        float start = Vector2.Distance(Piece.Rect.WorldPosition + Hint.m_offset, target);
         Assert.True(Vector2.Distance(finger.Rect.WorldPosition, target) < start * 0.6f, "the finger does not head for the piece's place");
         game.Host.TouchDown(HeadlessHost.CentreOf(Piece));
         game.Host.Step();
-        Assert.False(Crate.IsHintShown);
+        Assert.False(Hint.IsShown);
         game.Host.TouchUp(HeadlessHost.CentreOf(Piece));
         game.Host.RunSeconds(1f);
-        Assert.False(Crate.IsHintShown);
+        Assert.False(Hint.IsShown);
 
         // Left with a full bag and no answer, the finger points at the button with the bag's fruit; a press hides it.
         int sortedOut = 0;
         FillBag(ref sortedOut);
         game.Host.RunSeconds(7.5f);
-        Assert.False(Weight.IsHintShown);
+        Assert.False(Hint.IsShown);
         game.Host.RunSeconds(1f);
-        Assert.True(Weight.IsHintShown);
-        Assert.True(Vector2.Distance(finger.Rect.WorldPosition, Button(Weight.CorrectButton).Find("Fruit")!.Rect.WorldPosition) < 1f);
+        Assert.Same(Button(Weight.CorrectButton).Find("Fruit"), Hint.ShownSource);
+        Assert.Null(Hint.ShownTarget);
         game.Host.Tap(Button((Weight.CorrectButton + 1) % 3));
         Assert.False(finger.ActiveSelf);
     }

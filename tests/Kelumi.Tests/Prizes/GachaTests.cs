@@ -149,7 +149,9 @@ public sealed class GachaTests : IDisposable
     {
         Enter();
         var crank = game.Find(Screen + "/Crank").GetComponent<PtdTappable>()!;
-        game.Host.Drag(Screen + "/Receipt", Screen + "/Crank");
+        // Let go over the machine's slot, a picture that takes no touches itself.
+        var slot = Platform.Hosting.HeadlessHost.CentreOf(game.Find(Screen + "/Receipt")) + new System.Numerics.Vector2(-400, 0);
+        game.Host.Drag(Platform.Hosting.HeadlessHost.CentreOf(game.Find(Screen + "/Receipt")), slot);
         Assert.True(game.Host.RunUntil(() => crank.IsTappable(), 120), "the receipt stayed out");
         Assert.False(game.Find(Screen + "/Receipt").ActiveSelf);
     }

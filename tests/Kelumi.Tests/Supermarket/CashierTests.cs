@@ -106,6 +106,30 @@ public sealed class CashierTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void Left_alone_the_child_sees_the_finger_take_a_good_to_the_belt_then_the_top_note_to_the_cat()
+    {
+        EnterCashier("items/sweet/lollipop", "items/fruit/apple");
+        var hint = game.Find(Screen + "/Hints").GetComponent<Kelumi.Minigames.IdleHint>()!;
+        game.Host.RunSeconds(6f);
+        Assert.True(hint.IsShown, "no finger in a quiet cashier");
+        Assert.Contains(hint.ShownSource, Controller.Items.Select(i => i.cartItem.Owner));
+        Assert.Same(Belt, hint.ShownTarget);
+
+        // Goods on the belt: no finger while they ride and scan; then the notes.
+        foreach (var g in Controller.Items.Select(i => i.cartItem.Owner).ToList()) game.Host.Tap(g);
+        Assert.False(hint.IsShown);
+        Assert.True(game.Host.RunUntil(() => rec.Count("ev_all_scanned") == 1, 2000));
+        Assert.True(game.Host.RunUntil(() => hint.IsShown, 600), "no finger on the notes");
+        Assert.Same(trip.NotePile()[0], hint.ShownSource);
+        Assert.Same(game.Find(Screen + "/CashierCat/Hand"), hint.ShownTarget);
+
+        // Once every note is handed over there is nothing more to show.
+        trip.HandOverNotes();
+        game.Host.RunSeconds(6f);
+        Assert.False(hint.IsShown);
+    }
+
     /// <summary>The stand-in gacha scene has no pretend controller to open the cover, so only its arrival counts.</summary>
     void WaitForGacha() =>
         Assert.True(game.Host.RunUntil(() => game.Host.Loop.Scenes.ActiveSceneName == "Gacha", 900), "the cashier did not lead on to the gacha");
@@ -134,6 +158,29 @@ public sealed class CashierTests : IDisposable
         Assert.True(game.Host.RunUntil(() => goods[0].isDone, 200));
         Assert.True(goods[1].cartItem.AnchoredPosition.X < behind);
         Assert.False(goods[0].cartItem.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_dragged_note_stays_under_the_finger_from_the_first_move()
+    {
+        EnterCashier("items/toy/robot");
+        game.Host.Tap(Controller.Items[0].cartItem.Owner);
+        RunCountingPrices(() => rec.Count("ev_all_scanned") == 1, new List<int>());
+        Assert.NotEmpty(Payment.Notes);
+        var note = Payment.Notes.Select(n => n.Owner).OrderBy(o => o.GetSiblingIndex()).Last(); // the top of the pile
+        var grab = new Vector2(12, -8);
+        var finger = HeadlessHostCentre(note) + grab;
+        game.Host.TouchDown(finger);
+        game.Host.Step();
+        foreach (var step in new[] { new Vector2(-140, 60), new Vector2(-160, 30), new Vector2(-120, -50) })
+        {
+            finger += step;
+            game.Host.TouchMove(finger);
+            game.Host.Step();
+            Assert.True(Vector2.Distance(HeadlessHostCentre(note) + grab, finger) < 0.5f, $"note at {HeadlessHostCentre(note)}, finger at {finger}");
+        }
+        game.Host.TouchUp(finger);
+        game.Host.Step();
     }
 
     [Fact]

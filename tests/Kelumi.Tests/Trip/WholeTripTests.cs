@@ -85,6 +85,10 @@ public sealed class WholeTripTests : IDisposable
         // The cashier: every good dragged onto the belt, scanned and priced once.
         trip.ArriveIn("Cashier");
         var goods = trip.Cashier.Items.ToList();
+        // A child who waits is shown a good going onto the belt.
+        var hint = game.Find(Screen + "/Hints").GetComponent<Kelumi.Minigames.IdleHint>()!;
+        Host.RunSeconds(hint.m_delay + 0.5f);
+        Assert.True(hint.IsShown, Where("no finger at the cashier"));
         Assert.Equal(listed.Count, goods.Count);
         foreach (var g in Enumerable.Reverse(goods))
         {

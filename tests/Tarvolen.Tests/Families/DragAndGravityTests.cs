@@ -125,6 +125,86 @@ public sealed class DragAndGravityTests
         apple.Listen(Journal, "ev_", EventScope.Internal);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)] // canvas at scale 1
+    [InlineData(1280, 720)]  // canvas at scale 1.5: screen moves become canvas units
+    public void A_dragged_piece_follows_the_finger_from_the_first_move_and_keeps_its_grab_offset(int refW, int refH)
+    {
+        using var game = new PretendGame(("Play", s =>
+        {
+            ShelfScene(s);
+            s.Parent!.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(refW, refH);
+        }));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var grab = new Vector2(30, -20); // pressed off the piece's centre
+        var finger = HeadlessHost.CentreOf(apple) + grab;
+        game.Host.TouchDown(finger);
+        game.Host.Step();
+
+        // A fast flick: a few large moves, one per frame. The first one starts the drag.
+        foreach (var step in new[] { new Vector2(260, 90), new Vector2(300, 40), new Vector2(280, -60) })
+        {
+            finger += step;
+            game.Host.TouchMove(finger);
+            game.Host.Step();
+            var under = HeadlessHost.CentreOf(apple) + grab;
+            Assert.True(Vector2.Distance(under, finger) < 0.5f, $"piece at {under}, finger at {finger}");
+        }
+        game.Host.TouchUp(finger);
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void Small_moves_that_start_a_drag_are_not_lost()
+    {
+        using var game = new PretendGame(("Play", ShelfScene));
+        game.Start("Play");
+        var apple = game.Find("apple");
+        var start = HeadlessHost.CentreOf(apple);
+        var finger = start;
+        game.Host.TouchDown(finger);
+        game.Host.Step();
+        // Three-pixel steps: the drag begins only some steps in, and the piece must have made them all;
+        // a wobble back towards the press point is followed too.
+        foreach (var step in new[] { 3, 3, 3, 3, 3, 3, -4, -4, 5, 5, 5 })
+        {
+            finger += new Vector2(step, 1);
+            game.Host.TouchMove(finger);
+            game.Host.Step();
+        }
+        Assert.True(Vector2.Distance(HeadlessHost.CentreOf(apple), finger) < 0.5f,
+            $"piece at {HeadlessHost.CentreOf(apple)}, finger at {finger}");
+        game.Host.TouchUp(finger);
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void A_scrolling_list_follows_the_finger_from_the_first_move()
+    {
+        PtdScrollable? scroll = null;
+        using var game = new PretendGame(("Play", s =>
+        {
+            var list = Fam.Thing(s, "list", 0, 0, 600);
+            scroll = list.With<PtdScrollable>(l => { l.m_axis = Tarvolen.UI.SwipeAxis.Horizontal; l.m_limit = new Vector2(-2000, 2000); });
+            Fam.Thing(list, "cell", 0, 0);
+        }));
+        game.Start("Play");
+        var list = game.Find("list");
+        var finger = HeadlessHost.CentreOf(game.Find("cell"));
+        game.Host.TouchDown(finger);
+        game.Host.Step();
+        foreach (var dx in new[] { 90f, 120f, 70f })
+        {
+            finger.X += dx;
+            game.Host.TouchMove(finger);
+            game.Host.Step();
+            Assert.Equal(finger.X, HeadlessHost.CentreOf(game.Find("cell")).X, 0.5f);
+        }
+        game.Host.TouchUp(finger);
+        game.Host.Step();
+    }
+
     [Fact]
     public void A_miss_snaps_back_into_the_origin_parent_and_a_hit_stays_where_it_was_dropped()
     {

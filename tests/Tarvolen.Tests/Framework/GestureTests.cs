@@ -47,29 +47,33 @@ public sealed class GestureTests
     }
 
     [Fact]
-    public void A_swipe_starts_past_five_pixels_from_where_the_drag_began_and_reports_moves_only_after_its_start()
+    public void A_swipe_starts_past_five_pixels_from_the_press_and_its_deltas_add_up_to_the_fingers_path()
     {
         ListenToAll();
-        // The platform begins a drag 10 px from the press; the swipe counts from there.
+        var moves = new List<(string kind, float dx)>();
+        handler.OnStartSwipeListeners += e => moves.Add(("start", e.Delta.X));
+        handler.OnSwipingListeners += e => moves.Add(("move", e.Delta.X));
+        // The platform begins a drag 10 px from the press; the swipe counts from the press itself.
         host.TouchDown(Centre);
         host.Step();
-        MoveTo(12);
-        MoveTo(16);
-        host.TouchUp(Centre + new Vector2(16, 0));
+        MoveTo(4);
+        MoveTo(8);
+        host.TouchUp(Centre + new Vector2(8, 0));
         host.Step();
-        Assert.Equal(new[] { "down", "up" }, heard);
+        Assert.Equal(new[] { "down", "up", "tap 968" }, heard); // a wobble under the platform's threshold is a tap
 
         heard.Clear();
         host.TouchDown(Centre);
         host.Step();
-        MoveTo(12); // drag begins at 972
-        MoveTo(18); // 6 px: start, no move
-        MoveTo(25); // move
-        MoveTo(14); // back within 5 px: silent
-        MoveTo(30); // move
+        MoveTo(4);  // within the platform's threshold: nothing yet
+        MoveTo(12); // drag begins, 12 px from the press: start, no move
+        MoveTo(18); // move
+        MoveTo(3);  // back within 5 px of the press: silent
+        MoveTo(30); // move, carrying the silent movement too
         host.TouchUp(Centre + new Vector2(30, 0));
         host.Step();
-        Assert.Equal(new[] { "down", "start 978", "move 985", "move 990", "up", "end 990" }, heard);
+        Assert.Equal(new[] { "down", "start 972", "move 978", "move 990", "up", "end 990" }, heard);
+        Assert.Equal(new[] { ("start", 12f), ("move", 6f), ("move", 12f) }, moves);
     }
 
     [Fact]

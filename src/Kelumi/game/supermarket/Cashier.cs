@@ -541,6 +541,7 @@ public sealed class MoneyDrag : Component
         m_dragging = true;
         m_controller?.OnMoneyStartDrag();
         Owner.SetAsLastSibling();
+        m_uiRect?.AddPos(m_uiRect.GetScaledPos(data.Delta)); // the note follows from the first move
     }
 
     void OnSwiping(SwipeEventData data)
@@ -629,5 +630,48 @@ public sealed class BillMovement : PtdComponentActive, IUpdateableComponent
         }
         m_bazierCtr = MathF.Min(1f, m_bazierCtr + dt / m_curveLength);
         m_rect.AnchoredPosition = BezierPath.GetPosition2D(m_bazierPath, m_bazierCtr);
+    }
+}
+
+/// <summary>
+/// The cashier's step for the idle finger: a good still in the cart goes onto the belt; once the
+/// notes are out, the top one goes to the cashier's hand. Nothing while the belt is busy.
+/// </summary>
+public sealed class CashierHint : KSMComponent, Kelumi.Minigames.IHintStep
+{
+    public CashierController? m_cashier;
+    public PaymentCashController? m_payment;
+    public SceneObject? m_belt;
+
+    public bool GetHintStep(ref Kelumi.Minigames.HintStep step)
+    {
+        var hand = m_payment?.BabaHand();
+        var notes = m_payment?.Notes;
+        if (notes != null && hand != null && hand.Owner.ActiveInHierarchy)
+        {
+            // The note on top of the pile: the last one still in Pimi's hand.
+            for (int i = notes.Count - 1; i >= 0; i--)
+            {
+                var n = notes[i];
+                if (n == null || n.IsOnItsWay || n.HasArrived || !n.Owner.ActiveInHierarchy) continue;
+                step.Source = n.Owner;
+                step.Target = hand.Owner;
+                return true;
+            }
+            return false;
+        }
+        var items = m_cashier?.Items;
+        if (items == null || m_belt == null) return false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.isPlaced) continue;
+            var ptd = item.cartItem.Owner.GetComponent<PtdObject>();
+            if (ptd != null && ptd.IsInAction) return false;
+            step.Source = item.cartItem.Owner;
+            step.Target = m_belt;
+            return true;
+        }
+        return false;
     }
 }

@@ -240,7 +240,7 @@ public sealed class KSMList : Component
                 if (m_scrollArea.Owner.GetComponent<Platform.UI.Graphic>() is { } area) area.ReceivesPointer = true;
                 m_gestures = new CGestureHandler(m_scrollArea.Owner);
                 m_gestures.SetDraggable();
-                m_gestures.OnStartSwipeListeners += _ => { if (m_touchable) m_scroller?.OnBeginScroll(); };
+                m_gestures.OnStartSwipeListeners += d => { if (m_touchable) { m_scroller?.OnBeginScroll(); m_scroller?.OnScroll(d.Delta); } };
                 m_gestures.OnSwipingListeners += d => { if (m_touchable) m_scroller?.OnScroll(d.Delta); };
                 m_gestures.OnEndSwipeListeners += _ => m_scroller?.OnEndScroll();
             }

@@ -335,7 +335,7 @@ public sealed class ScrollController : PtdComponentActive
         if (m_gestures != null) return;
         m_gestures = new CGestureHandler(Host);
         m_gestures.SetDraggable();
-        m_gestures.OnStartSwipeListeners += _ => OnStartScroll();
+        m_gestures.OnStartSwipeListeners += d => { OnStartScroll(); OnScroll(d); };
         m_gestures.OnSwipingListeners += d => OnScroll(d);
         m_gestures.OnEndSwipeListeners += _ => OnEndScroll();
     }
@@ -367,10 +367,11 @@ public sealed class LobbyTappable : PtdTappable
         var g = Owner?.Gestures;
         if (g == null) return;
         g.SetDraggable();
-        g.OnStartSwipeListeners += _ =>
+        g.OnStartSwipeListeners += d =>
         {
             g.OnTapListeners -= OnTap;
             m_scrollController?.OnStartScroll();
+            m_scrollController?.OnScroll(d);
         };
         g.OnSwipingListeners += d => m_scrollController?.OnScroll(d);
         g.OnEndSwipeListeners += _ =>

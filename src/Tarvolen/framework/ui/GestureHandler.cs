@@ -57,7 +57,8 @@ public static class PointerEventExt
 /// it wants (<see cref="SetTappable"/>, <see cref="SetDraggable"/>, <see cref="SetPressable"/>) and
 /// calls <see cref="UpdateHandler"/> every frame. A swipe starts once the pointer is more than
 /// 5 pixels from where the drag began; moves are reported only after a start, and a click while a
-/// swipe is under way is not a tap.
+/// swipe is under way is not a tap. The start carries the movement since the press, and every report
+/// the movement since the previous one, so deltas add up to the finger's path.
 /// </summary>
 public sealed class CGestureHandler
 {
@@ -67,6 +68,7 @@ public sealed class CGestureHandler
     bool m_onDown;
     float m_pressTime;
     Vector2 m_beginSwipePos;
+    Vector2 m_unreportedDelta;
     const float m_swipDistanceTreshold = 5f;
 
     readonly Action<PointerEvent> onClick, onBeginDrag, onDrag, onEndDrag, onDown, onUp, onTapDown;
@@ -134,22 +136,35 @@ public sealed class CGestureHandler
 
     void OnBeginDrag(PointerEvent e)
     {
-        if (OnStartSwipeListeners != null) m_beginSwipePos = e.Position;
+        // The drag began where the finger went down: the platform announces it only once the finger
+        // has travelled its own threshold, and measuring from there would swallow that much again.
+        if (OnStartSwipeListeners != null) m_beginSwipePos = e.PressPosition;
+        m_unreportedDelta = Vector2.Zero;
     }
 
     void OnDrag(PointerEvent e)
     {
+        // Movement inside the threshold is not reported, but it is carried into the next report, so a
+        // subscriber that adds up the deltas stays with the finger.
+        m_unreportedDelta += e.Delta;
         float distance = Vector2.Distance(e.Position, m_beginSwipePos);
         if (OnStartSwipeListeners != null && !m_isSwipeStarted && distance > m_swipDistanceTreshold)
         {
             m_isSwipeStarted = true;
-            OnStartSwipeListeners(new SwipeEventData(e.Delta, e.Position));
+            OnStartSwipeListeners(new SwipeEventData(TakeUnreported(), e.Position));
         }
         else if (OnSwipingListeners != null && m_isSwipeStarted && distance > m_swipDistanceTreshold)
         {
             m_isSwiping = true;
-            OnSwipingListeners(new SwipeEventData(e.Delta, e.Position));
+            OnSwipingListeners(new SwipeEventData(TakeUnreported(), e.Position));
         }
+    }
+
+    Vector2 TakeUnreported()
+    {
+        var d = m_unreportedDelta;
+        m_unreportedDelta = Vector2.Zero;
+        return d;
     }
 
     void OnEndDrag(PointerEvent e)
@@ -159,6 +174,7 @@ public sealed class CGestureHandler
         m_isSwipeStarted = false;
         m_isSwiping = false;
         m_beginSwipePos = Vector2.Zero;
+        m_unreportedDelta = Vector2.Zero;
     }
 
     void OnPointerDown(PointerEvent e)

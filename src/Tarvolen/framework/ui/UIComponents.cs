@@ -87,7 +87,11 @@ public sealed class UIDraggable : Component
         m_gestureHandler.OnSwipingListeners = OnSwiping;
     }
 
-    void OnStartSwipe(SwipeEventData ev) => Owner.SetAsLastSibling();
+    void OnStartSwipe(SwipeEventData ev)
+    {
+        Owner.SetAsLastSibling();
+        OnSwiping(ev); // the start carries the finger's travel so far
+    }
 
     void OnSwiping(SwipeEventData ev)
     {

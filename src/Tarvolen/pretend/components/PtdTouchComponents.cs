@@ -71,8 +71,8 @@ public class PtdTappable : PtdComponentActive, IUpdateableComponent, IPuzzleSolv
 
     void OnReleasedOff(Platform.Input.PointerEvent e)
     {
-        // Lifted over the object itself, the click that follows is the tap; a cancelled touch hits nothing.
-        if (e.CurrentHit == null) return;
+        // Lifted over the object itself, the click that follows is the tap.
+        if (e.Cancelled) return;
         for (var o = e.CurrentHit; o != null; o = o.Parent)
             if (o == Host) return;
         OnTap(e.Position);
@@ -228,13 +228,22 @@ public class PtdDraggable : PtdComponentActive
         Owner.IsInAction = true;
         m_hasDragged = true;
         m_sfxManager?.PlaySound(m_beginDragSfx);
+        // The start carries the finger's travel so far: the piece follows from this first move (and a
+        // rubbing variant counts it like any other).
+        OnSwiping(data);
     }
 
     public virtual void OnSwiping(SwipeEventData data)
     {
         if (!m_hasDragged) return;
+        MoveBy(data.Delta);
+    }
+
+    /// <summary>Moves the dragged picture by a screen movement, within the inner limit when one is set.</summary>
+    protected void MoveBy(Vector2 screenDelta)
+    {
         var target = DragTarget;
-        target.AddPos(target.GetScaledPos(data.Delta));
+        target.AddPos(target.GetScaledPos(screenDelta));
         if (m_innerLimitArea != null) ApplyInnerLimit(target, m_innerLimitArea);
     }
 
@@ -306,6 +315,7 @@ public class PtdScrollable : PtdComponentActive, IUpdateableComponent
     {
         BroadcastEvent(m_onBeginScroll);
         m_scrollable?.OnBeginScroll();
+        m_scrollable?.OnScroll(data.Delta); // the finger's travel so far: the list follows from the first move
     }
 
     public void OnScroll(SwipeEventData data) => m_scrollable?.OnScroll(data.Delta);

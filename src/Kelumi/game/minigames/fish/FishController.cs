@@ -19,7 +19,7 @@ public delegate void FishCapturedDelegate(SceneObject fish, SceneObject containe
 /// let go; a crab ready to cut breaks the net and everything escapes.
 /// </summary>
 [SendsEvents(Prefixes = new[] { "ev_check_" })]
-public sealed class FishController : KSMComponent, IUpdateableComponent
+public sealed class FishController : KSMComponent, IUpdateableComponent, IHintStep
 {
     public const string AisleName = "fish";
 
@@ -177,6 +177,25 @@ public sealed class FishController : KSMComponent, IUpdateableComponent
         }
         foreach (var c in caught) c.GetComponent<FishMovementController>()?.Escape();
         m_fishNet?.ResetNet();
+    }
+
+    /// <summary>The resting net goes to a listed fish still swimming in the pond; nothing while a catch is judged or the net mends.</summary>
+    public bool GetHintStep(ref HintStep step)
+    {
+        var net = m_fishNet;
+        if (net == null || m_fishGenerator == null || net.Hold || net.Broken || net.Recovering || net.FishesInArea.Count > 0) return false;
+        var fishes = m_fishGenerator.Fishes;
+        for (int i = 0; i < fishes.Count; i++)
+        {
+            var fish = fishes[i];
+            if (fish.IsDestroyed || !fish.ActiveInHierarchy || !Listed(m_assignedTarget, fish.Name)) continue;
+            var move = fish.GetComponent<FishMovementController>();
+            if (move == null || move.inContainer || move.captured) continue;
+            step.Source = net.Owner;
+            step.Target = fish;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A fish has reached the bucket: the list hears of it, and the last one finishes the aisle.</summary>

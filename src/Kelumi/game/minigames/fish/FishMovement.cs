@@ -22,6 +22,10 @@ static class PondSpace
         var s = box?.Size ?? o.Rect.Size;
         return s * Abs(o.Rect.LossyScale);
     }
+
+    /// <summary>A world point in the space of the creature's parent, where creatures move so that a moving parent carries them.</summary>
+    public static Vector2 InParentSpace(SceneObject o, Vector2 world) =>
+        o.Parent == null ? world : Vector2.Transform(world, o.Parent.Rect.WorldToLocal);
 }
 
 /// <summary>
@@ -99,7 +103,7 @@ public class FishMovementController : Component
             var size = PondSpace.Size(AreaRegion);
             var c = PondSpace.Footprint(Owner);
             var world = new Vector2(a.X + (size.X - c.X) * (Draw() - 0.5f), a.Y + (size.Y - c.Y) * (Draw() - 0.5f));
-            moveTarget = Owner.Parent == null ? world : Vector2.Transform(world, Owner.Parent.Rect.WorldToLocal);
+            moveTarget = PondSpace.InParentSpace(Owner, world);
         }
         float face = MathF.Sign(moveTarget.X - moveStart.X);
         if (face == 0) face = 1;
@@ -139,7 +143,11 @@ public class FishMovementController : Component
     }
 }
 
-/// <summary>The crab: it walks along the bottom of the pond, resting between walks, its eyes on where it goes; it cuts the net every other time it is caught.</summary>
+/// <summary>
+/// The crab: it walks along the bottom of the pond, resting between walks, its eyes on where it goes;
+/// it cuts the net every other time it is caught. Like the fish it walks in its parent's space (its
+/// band is drawn on screen and taken into the parent's space), so a parent that moves carries it along.
+/// </summary>
 public sealed class CrabMovement : FishMovementController
 {
     public float bottomAreaMod = 0.1f;
@@ -164,8 +172,8 @@ public sealed class CrabMovement : FishMovementController
     public override void InitPosition()
     {
         grounded = true;
-        currentTarget = RandomPosition();
-        Rect.WorldPosition = currentTarget;
+        Rect.WorldPosition = RandomPosition();
+        currentTarget = Rect.LocalPosition;
     }
 
     Vector2 RandomPosition()
@@ -192,8 +200,8 @@ public sealed class CrabMovement : FishMovementController
         if (!grounded) return;
         if (!hasTarget)
         {
-            lastStand = Rect.WorldPosition;
-            currentTarget = RandomPosition();
+            lastStand = Rect.LocalPosition;
+            currentTarget = PondSpace.InParentSpace(Owner, RandomPosition());
             walkCtr = 0f;
             hasTarget = true;
             walkDuration = MovementSpeed > 0 ? Vector2.Distance(lastStand, currentTarget) / MovementSpeed : 0f;
@@ -203,7 +211,7 @@ public sealed class CrabMovement : FishMovementController
         if (walkCtr < 1f)
         {
             walkCtr = AnimMath.Advance(walkCtr, dt, walkDuration);
-            Rect.WorldPosition = AnimMath.Lerp(lastStand, currentTarget, walkCtr);
+            Rect.LocalPosition = AnimMath.Lerp(lastStand, currentTarget, walkCtr);
         }
         else if (!reachDestination)
         {
@@ -220,7 +228,7 @@ public sealed class CrabMovement : FishMovementController
 
     void EyesControl()
     {
-        var d = currentTarget - Rect.WorldPosition;
+        var d = currentTarget - Rect.LocalPosition;
         float len = MathF.Min(maxEyesLength, d.Length());
         float a = MathF.Atan2(d.Y, d.X);
         foreach (var eye in eyes)

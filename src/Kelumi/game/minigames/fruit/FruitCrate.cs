@@ -17,7 +17,7 @@ namespace Kelumi.Minigames.Fruit;
 /// </summary>
 [SendsEvents("ev_next_fruit", "ev_into_bag", "ev_sorted_out", "ev_wrong_place", "ev_bag_full", "ev_piece_held")]
 public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
-    IPointerDownReceiver, IDragReceiver, IEndDragReceiver, IPointerUpReceiver
+    IPointerDownReceiver, IDragReceiver, IEndDragReceiver, IPointerUpReceiver, IHintStep
 {
     public const string SenderId = "fruitcrate";
 
@@ -47,10 +47,6 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     public float m_flyTime = 0.3f;
     public float m_popTime = 0.2f;
     public float m_heldScale = 1.15f;
-    /// <summary>After this long with a piece waiting untouched, the finger shows where it goes.</summary>
-    public SceneObject? m_finger;
-    public float m_hintDelay = 5f;
-    public float m_hintGlide = 1.2f;
 
     enum State { Hidden, Arriving, Ready, Held, Returning, ToBag, ToBin }
 
@@ -61,8 +57,7 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     Vector2 m_grab;
     bool m_rotten;
     int m_inBag;
-    float m_idle;
-    Vector2 m_hintTarget;
+    SceneObject? m_slot;
 
     public bool IsRotten => m_rotten;
     public bool IsReady => m_state == State.Ready;
@@ -123,6 +118,8 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
         }
         Host.Rect.AnchoredPosition = m_home;
         Host.Rect.LocalScale = new Vector2(0.3f, 0.3f);
+        var bag = m_weight?.CurrentBag;
+        m_slot = bag != null ? BagLook.Slot(bag, Math.Min(m_inBag, BagLook.Slots(bag) - 1)) : null;
         m_t = 0f;
         m_state = State.Arriving;
         Sfx?.PlaySound("popup");
@@ -132,7 +129,6 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
     {
         if (m_state != State.Ready && m_state != State.Arriving) return;
         m_state = State.Held;
-        StopHint();
         Host.Rect.LocalScale = new Vector2(m_heldScale, m_heldScale);
         m_grab = e.Position - Host.Rect.WorldPosition;
         Host.SetAsLastSibling();
@@ -194,8 +190,6 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
 
     public void UpdateComponent(float dt)
     {
-        if (m_state == State.Ready) Hint(dt);
-        else if (m_idle > 0f) StopHint();
         switch (m_state)
         {
             case State.Arriving:
@@ -220,30 +214,13 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
         }
     }
 
-    public bool IsHintShown => m_finger != null && m_finger.ActiveSelf;
-
-    /// <summary>The finger glides from the waiting piece to where it belongs, again and again, until the piece is touched.</summary>
-    void Hint(float dt)
+    /// <summary>A piece waiting in the crate goes where it belongs: into the bag when fresh, into the bin when rotten.</summary>
+    public bool GetHintStep(ref HintStep step)
     {
-        m_idle += dt;
-        if (m_finger == null || m_idle < m_hintDelay) return;
-        if (!m_finger.ActiveSelf)
-        {
-            var bag = m_weight?.CurrentBag;
-            m_hintTarget = m_rotten ? (m_binMouth ?? m_binArea)?.WorldPosition ?? Vector2.Zero
-                : bag != null ? BagLook.SlotWorld(bag, Math.Min(m_inBag, BagLook.Slots(bag) - 1)) : Vector2.Zero;
-            m_finger.SetActive(true);
-        }
-        float cycle = m_hintGlide + 0.5f;
-        float t = MathF.Min(1f, ((m_idle - m_hintDelay) % cycle) / m_hintGlide);
-        float e = t * t * (3f - 2f * t);
-        m_finger.Rect.WorldPosition = Vector2.Lerp(Host.Rect.WorldPosition, m_hintTarget, e);
-    }
-
-    void StopHint()
-    {
-        m_idle = 0f;
-        if (m_finger != null && m_finger.ActiveSelf) m_finger.SetActive(false);
+        if (m_state != State.Ready) return false;
+        step.Source = Host;
+        step.Target = m_rotten ? (m_binMouth ?? m_binArea)?.Owner : m_slot;
+        return step.Target != null;
     }
 
     static float EaseOutBack(float t)
@@ -343,7 +320,10 @@ public static class BagLook
     }
 
     /// <summary>Where piece <paramref name="i"/> sits, in world space (the bag's centre when it has no such piece).</summary>
-    public static Vector2 SlotWorld(SceneObject bag, int i) => (Piece(bag, i) ?? bag).Rect.WorldPosition;
+    public static Vector2 SlotWorld(SceneObject bag, int i) => Slot(bag, i).Rect.WorldPosition;
+
+    /// <summary>The picture of piece <paramref name="i"/> (shown or not), or the bag when it has no such piece.</summary>
+    public static SceneObject Slot(SceneObject bag, int i) => Piece(bag, i) ?? bag;
 
     public static void ShowLabel(SceneObject bag) => bag.Find("Label")?.SetActive(true);
 

@@ -17,7 +17,7 @@ namespace Kelumi.Minigames.Fruit;
 /// be weighed again; after the last, "ev_done".
 /// </summary>
 [SendsEvents("ev_done", Prefixes = new[] { "ev_show_bag", "ev_correct", "ev_wrong", "ev_stamp_done" })]
-public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
+public sealed class FruitWeightController : KSMComponent, IHintStep
 {
     public const string AisleName = "fruit";
     public const string SenderId = "fruitweightcontroller";
@@ -38,8 +38,7 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
     public BaseReceiverEv m_bagInCartEv = new();
     /// <summary>A fruit picture on a button is its native size divided by this.</summary>
     public float m_buttonPictureDivisor = 2.5f;
-    /// <summary>After this long without a right answer, the finger points at the button with the bag's fruit.</summary>
-    public SceneObject? m_finger;
+    /// <summary>After this long without a touch while an answer is awaited, the idle finger points at the button with the bag's fruit.</summary>
     public float m_hintDelay = 8f;
 
     KSMAisle? m_aisle;
@@ -51,7 +50,6 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
     int m_correctButton = -1;
     bool m_awaitingAnswer;
     bool m_awaitingCart;
-    float m_waited;
     readonly List<int> m_fruitCandidates = new();
     readonly List<int> m_buttonCandidates = new();
 
@@ -168,7 +166,6 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
 
     void CheckButton(int n)
     {
-        HideHint();
         if (n == m_correctButton + 1)
         {
             Sfx?.PlaySound("list_checked");
@@ -204,27 +201,15 @@ public sealed class FruitWeightController : KSMComponent, IUpdateableComponent
         while (m_buttonCandidates.Count > 0 && m_fruitCandidates.Count > 0)
             AssignButtonSprite(GetIndex(m_fruitCandidates, rand), GetIndex(m_buttonCandidates, rand));
         m_awaitingAnswer = true;
-        m_waited = 0f;
         m_buttonRow?.SetActive(true);
     }
 
-    public bool IsHintShown => m_finger != null && m_finger.ActiveSelf && m_awaitingAnswer;
-
-    public void UpdateComponent(float dt)
+    public bool GetHintStep(ref HintStep step)
     {
-        if (!m_awaitingAnswer || m_finger == null) return;
-        m_waited += dt;
-        if (m_waited < m_hintDelay || m_finger.ActiveSelf) return;
-        var button = m_buttons[m_correctButton];
-        if (button == null) return;
-        m_finger.SetActive(true);
-        m_finger.Rect.WorldPosition = button.Owner.Rect.WorldPosition;
-    }
-
-    void HideHint()
-    {
-        m_waited = 0f;
-        if (m_finger != null && m_finger.ActiveSelf) m_finger.SetActive(false);
+        if (!m_awaitingAnswer || m_correctButton < 0 || m_correctButton >= m_buttons.Count || m_buttons[m_correctButton] == null) return false;
+        step.Source = m_buttons[m_correctButton].Owner;
+        step.Delay = m_hintDelay;
+        return true;
     }
 
     static int GetIndex(List<int> list, RandomSource rand)

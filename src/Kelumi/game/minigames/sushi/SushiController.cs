@@ -19,7 +19,7 @@ namespace Kelumi.Minigames.Sushi;
 /// asks pieces of each item. The full tray cheers and the scene dims.
 /// </summary>
 [SendsEvents("ev_sushi_to_cart", Prefixes = new[] { "ev_check_" })]
-public sealed class SushiController : KSMComponent, IUpdateableComponent
+public sealed class SushiController : KSMComponent, IUpdateableComponent, IHintStep
 {
     public const string Category = "sushi";
 
@@ -45,6 +45,7 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
     SushiObjectDelegate? m_onRelease;
     Func<float>? m_frameTime;
     bool m_listening;
+    SceneObject? m_hinted;
 
     /// <summary>Every wanted piece lies on the tray.</summary>
     public bool IsComplete => AssignedTarget.Count > 0 && CompletedTarget.Count >= AssignedTarget.Count && PickedAnimated.Count == 0;
@@ -166,6 +167,40 @@ public sealed class SushiController : KSMComponent, IUpdateableComponent
         so.StopTouches();
         m_sushiItem.RemoveItem(plate);
         StartRoutine(AnimateToCart(plate, so.sushiName));
+    }
+
+    /// <summary>
+    /// A plate still wanted riding the belt in view goes onto the tray: the same plate while it stays
+    /// in view, then the one with the longest way still to go. Nothing while a plate flies to the tray.
+    /// </summary>
+    public bool GetHintStep(ref HintStep step)
+    {
+        if (m_sushiItem == null || dropParent == null || PickedAnimated.Count > 0 || IsComplete) return false;
+        float w = Loop?.ScreenWidth ?? 0;
+        if (!Hintable(m_hinted, 0.1f * w))
+        {
+            m_hinted = null;
+            var plates = m_sushiItem.sushiList;
+            for (int i = 0; i < plates.Count; i++)
+            {
+                var plate = plates[i];
+                if (Hintable(plate, 0.25f * w) && plate!.Rect.WorldPosition.X < 0.85f * w
+                    && (m_hinted == null || plate.Rect.WorldPosition.X > m_hinted.Rect.WorldPosition.X))
+                    m_hinted = plate;
+            }
+        }
+        if (m_hinted == null) return false;
+        step.Source = m_hinted;
+        step.Target = dropParent.Owner;
+        return true;
+    }
+
+    bool Hintable(SceneObject? plate, float leftEdge)
+    {
+        if (plate == null || plate.IsDestroyed || !plate.ActiveInHierarchy || m_sushiItem == null) return false;
+        if (!m_sushiItem.sushiList.Contains(plate) || m_sushiItem.returnedObject.Contains(plate)) return false;
+        var so = plate.GetComponent<SushiObject>();
+        return so != null && !so.isHold && Wanted(so.sushiName) && plate.Rect.WorldPosition.X > leftEdge;
     }
 
     /// <summary>Where piece <paramref name="i"/> of <paramref name="n"/> lies on the tray, in world space.</summary>

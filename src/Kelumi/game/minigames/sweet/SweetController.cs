@@ -17,7 +17,7 @@ namespace Kelumi.Minigames.Sweet;
 /// finished jars. It hands the frame time to the scene behaviours, judges every lidded jar against
 /// the shopping list, and sends "ev_check_" + sweet for each listed one that reaches the container.
 /// </summary>
-public sealed class SweetController : KSMComponent, IUpdateableComponent
+public sealed class SweetController : KSMComponent, IUpdateableComponent, IHintStep
 {
     public const string AisleName = "sweet";
 
@@ -214,6 +214,39 @@ public sealed class SweetController : KSMComponent, IUpdateableComponent
         }
         m_jarManager?.ExileCurrentJar(true);
     }
+
+    /// <summary>
+    /// A scoop of a sweet still wanted goes into the jar waiting for it; otherwise the box of the
+    /// first sweet still wanted is tapped. Nothing while the scoop, a jar or its lid moves.
+    /// </summary>
+    public bool GetHintStep(ref HintStep step)
+    {
+        var scoop = m_sweetScoop;
+        var jars = m_jarManager;
+        if (scoop == null || jars == null || scoop.Picking || jars.RevealedJar != null || jars.dropToJar || jars.JarIsFull) return false;
+        var picked = scoop.PickedObject;
+        var jar = jars.CurrentJar;
+        if (picked != null && picked.Count > 0 && StillWanted(scoop.CurrentPicking) && scoop.CanDrag
+            && jar != null && jars.CanAddSweet() && string.Equals(jar.Owner.Name, scoop.CurrentPicking, StringComparison.OrdinalIgnoreCase))
+        {
+            step.Source = scoop.Owner;
+            step.Target = jar.Owner;
+            return true;
+        }
+        for (int i = 0; i < m_assignedTarget.Count; i++)
+        {
+            if (!StillWanted(m_assignedTarget[i])) continue;
+            for (int b = 0; b < m_sweetBoxes.Count; b++)
+                if (string.Equals(m_sweetBoxes[b].SweetsName, m_assignedTarget[i], StringComparison.OrdinalIgnoreCase))
+                {
+                    step.Source = m_sweetBoxes[b].Owner;
+                    return true;
+                }
+        }
+        return false;
+    }
+
+    bool StillWanted(string sweet) => Contains(m_assignedTarget, sweet) && !Contains(m_completedTarget, sweet);
 
     /// <summary>A jar has landed in the container: tell the shopping list.</summary>
     void CheckCorrection(SceneObject jar) =>
