@@ -183,7 +183,8 @@ public class RendererTests
 
     /// <summary>
     /// A scene change releases, after the new scene's first frame, the textures only the old scene
-    /// drew (a big one of its own and a small one on a shared page); what both draw stays put.
+    /// drew (a big one of its own and a small one on a shared page), and collects the load's
+    /// garbage; what both scenes draw stays put.
     /// </summary>
     [DisplayFact]
     public void Textures_of_a_scene_are_released_once_the_next_scene_has_drawn_its_first_frame()
@@ -215,7 +216,9 @@ public class RendererTests
             Frame(host);
             Assert.Equal(3, cache.SpriteCount);
             Assert.True(loop.Scenes.LoadScene("B"));
+            int fullCollections = GC.CollectionCount(GC.MaxGeneration);
             var shot = Frame(host); // the load happens in this frame, which draws B
+            Assert.True(GC.CollectionCount(GC.MaxGeneration) > fullCollections, "the load's garbage is collected after its first frame");
             Assert.Equal(1, cache.SpriteCount);
             Assert.Equal((long)TextureCache.PageSize * TextureCache.PageSize * 4, cache.GpuBytes);
             Assert.Equal(new Color(1, 0, 0), shot.GetPixel(160, 90));
