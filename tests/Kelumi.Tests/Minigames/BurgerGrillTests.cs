@@ -120,6 +120,29 @@ public sealed class BurgerGrillTests : IDisposable
     }
 
     [Fact]
+    public void A_burger_made_earlier_in_the_trip_stands_as_built_when_the_grill_opens_again_and_takes_nothing_more()
+    {
+        EnterFromLobby(new[] { "cheese" }, seed: 5);
+        TapTray("onion");
+        TapTray("cheese");
+        Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/DoneButton").ActiveSelf, 120), "the aisle did not finish");
+        var built = Controller.Placed.ToArray();
+        game.Host.Tap(game.Find(Screen + "/DoneButton"));
+        ArriveIn("Lobby");
+
+        game.Host.Loop.Scenes.LoadScene("Burger");
+        ArriveIn("Burger");
+        game.Host.Step(2);
+        // The extra at the bottom and the listed cheese on top, nothing floating.
+        Assert.Equal(built, Controller.Placed);
+        Assert.Equal(built.Select(t => t.Length > 0), Controller.m_toppingImages.Select(i => i.Owner.ActiveSelf));
+        TapTray("tomato");
+        Assert.Contains(rec.Events, e => e.id == "ev_refuse_tomato");
+        Assert.Equal(built, Controller.Placed);
+        Assert.Single(game.Persister.GetCartItems("burger")!);
+    }
+
+    [Fact]
     public void A_topping_named_in_another_letter_case_counts_as_unlisted()
     {
         EnterFromLobby(new[] { "lettuce" }, seed: 9);

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kelumi.Minigames;
 using Kelumi.Minigames.Cake;
 using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
@@ -71,6 +73,30 @@ public sealed class CakeCounterTests : IDisposable
         places.Prepend(cake!).Append(ribbon!)
             .Select(i => i.Owner.ActiveSelf && i.Sprite != null ? i.Sprite.Name.Substring(KSMCartItem.PictureFolder.Length) : "")
             .ToArray();
+
+    [Fact]
+    public void Left_alone_at_each_step_the_child_sees_the_finger_show_the_next_one()
+    {
+        EnterFromLobby(new[] { "star" }, 3);
+        var hint = game.Find(Screen).GetComponent<IdleHint>()!;
+        void Shows(SceneObject source, SceneObject? target, string step)
+        {
+            Assert.True(game.Host.RunUntil(() => hint.IsShown, (int)((hint.m_delay + 1f) * 60)), "no finger at " + step);
+            Assert.Same(source, hint.ShownSource);
+            Assert.Same(target, hint.ShownTarget);
+        }
+
+        Shows(CakeTool(Cakes[0]), null, "the cake");
+        Tap(CakeTool(Cakes[1]));
+        Shows(Controller.m_nozzle!.Owner, Controller.m_creamImages[^1].Owner, "the cream");
+        PipeAcross();
+        Shows(Bowl("star").Find("Item")!, Controller.m_cakeImage!.Owner, "the listed topping");
+        Tap(Bowl("star"));
+        Shows(Ribbon(1), null, "the ribbons");
+        Tap(Ribbon(1));
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120));
+        Shows(Done, null, "the cart button");
+    }
 
     public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 12).Select(s => new object[] { s });
 
@@ -227,6 +253,91 @@ public sealed class CakeCounterTests : IDisposable
         game.Host.Drag(Ribbon(3), stand, 12);
         Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not finish");
         Assert.Equal("cake-ribbonC", game.Persister.RibbonName);
+    }
+
+    /// <summary>Carries a topping from its bowl towards a point of the topping places' space; returns where (in that space) it was let go.</summary>
+    Vector2 DropTopping(string topping, Vector2 towards)
+    {
+        var item = Bowl(topping).Find("Item")!;
+        var parent = Controller.m_toppingImages[0].Owner.Parent!;
+        var from = item.Rect.WorldPosition;
+        var to = parent.Rect.LocalToScreen(towards);
+        game.Host.TouchDown(from);
+        game.Host.Step();
+        for (int i = 1; i <= 16; i++)
+        {
+            game.Host.TouchMove(Vector2.Lerp(from, to, i / 16f));
+            game.Host.Step();
+        }
+        var letGo = parent.Rect.ScreenToLocal(item.Rect.WorldPosition);
+        game.Host.TouchUp(to);
+        game.Host.Step(2);
+        return letGo;
+    }
+
+    static void AssertNear(IReadOnlyList<Vector2> expected, IEnumerable<Vector2> actual)
+    {
+        var a = actual.ToList();
+        Assert.Equal(expected.Count, a.Count);
+        for (int i = 0; i < a.Count; i++) Assert.True(Vector2.Distance(expected[i], a[i]) < 0.05f, $"place {i}: {a[i]}, not {expected[i]}");
+    }
+
+    static bool OnTop(CakeController c, Vector2 p)
+    {
+        var d = (p - c.m_topCentre) / c.m_topRadius;
+        return d.LengthSquared() <= 1.0001f;
+    }
+
+    [Fact]
+    public void Toppings_carried_onto_the_cake_stay_where_they_were_let_go_and_the_cart_and_a_return_show_them_there()
+    {
+        EnterFromLobby(new[] { "cake_chocolate", "star" }, seed: 6);
+        Tap(CakeTool("cake_chocolate"));
+        PipeAcross();
+        var places = Controller.m_toppingImages;
+        // Two points on the top, neither an authored place.
+        var left = DropTopping("star", new Vector2(-120f, 78f));
+        var right = DropTopping("heart", new Vector2(50f, 92f));
+        Assert.Equal(new[] { "star", "heart", "", "", "" }, Controller.Toppings);
+        Assert.True(OnTop(Controller, left) && OnTop(Controller, right), $"let go at {left} and {right}");
+        Assert.True(Vector2.Distance(left, places[0].Rect.AnchoredPosition) < 1f, $"star let go at {left}, put at {places[0].Rect.AnchoredPosition}");
+        Assert.True(Vector2.Distance(right, places[1].Rect.AnchoredPosition) < 1f, $"heart let go at {right}, put at {places[1].Rect.AnchoredPosition}");
+        // Let go right on the star: beside it, still on the top. Let go beyond the rim: pulled onto the top.
+        var onStar = DropTopping("cherry", new Vector2(-120f, 78f));
+        Assert.True(Vector2.Distance(onStar, left) < Controller.m_toppingGap / 2f, $"cherry let go at {onStar}, not on the star");
+        var cherry = places[2].Rect.AnchoredPosition;
+        Assert.True(Vector2.Distance(cherry, places[0].Rect.AnchoredPosition) >= Controller.m_toppingGap - 0.5f, $"cherry at {cherry} covers the star");
+        Assert.True(OnTop(Controller, cherry), $"cherry at {cherry} is off the top");
+        DropTopping("flower", new Vector2(215f, -150f));
+        Assert.True(OnTop(Controller, places[3].Rect.AnchoredPosition), $"flower at {places[3].Rect.AnchoredPosition} is off the top");
+        // The nearer (lower) toppings are drawn over the ones behind them.
+        Assert.True(places[0].Owner.GetSiblingIndex() > places[1].Owner.GetSiblingIndex(), "the star is hidden behind the heart");
+        var made = places.Take(4).Select(p => p.Rect.AnchoredPosition).ToArray();
+
+        Tap(Ribbon(1));
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not finish");
+        var record = game.Persister.GetCartItems("cake")!.Single();
+        int first = 1 + Controller.m_creamImages.Count;
+        AssertNear(made, record.m_imagePositions.Skip(first).Take(4));
+        Assert.False(KSMPersister.HasPosition(record.m_imagePositions[first + 4]));
+
+        // The cart shows them where they were put.
+        Tap(Done);
+        rec = AisleTrip.ArriveIn(game, "Lobby");
+        var inCart = game.Find(Screen + "/BunnyRight/Cart/ItemPlace").GetComponentsInChildren<CartCakeImage>().Single();
+        AssertNear(made, inCart.m_toppings.Take(4).Select(t => t.Rect.AnchoredPosition));
+
+        // Opened again, the counter shows the finished cake as made and offers nothing more to put on it.
+        game.Host.Loop.Scenes.LoadScene("Cake");
+        rec = AisleTrip.ArriveIn(game, "Cake");
+        game.Host.Step(2);
+        Assert.Equal(CakeController.Step.Done, Controller.CurrentStep);
+        Assert.Equal(new[] { "star", "heart", "cherry", "flower", "" }, Controller.Toppings);
+        AssertNear(made, Controller.m_toppingImages.Take(4).Select(t => t.Rect.AnchoredPosition));
+        Assert.True(Controller.m_ribbonImage!.Owner.ActiveSelf);
+        Assert.False(game.Find(Screen + "/ToppingBowls").ActiveSelf);
+        Assert.False(game.Find(Screen + "/Ribbons").ActiveSelf);
+        Assert.Single(game.Persister.GetCartItems("cake")!);
     }
 
     [Fact]

@@ -30,12 +30,15 @@ public sealed class KSMShop : KSMComponent, IUpdateableComponent, IShopListContr
     public KSMList? m_listView;
     public UiRect? m_particleController;
     public UiRect? m_particlePlace;
+    /// <summary>Shown when the aisle opens with its list already done: the way out (the done button).</summary>
+    public List<SceneObject> m_finishedShow = new();
 
     KSMSystem? m_system;
     KSMPersister? m_ksmmsPersister;
     readonly List<Item> m_done = new();
     string m_aisleName = "";
     Timer? m_completeTimer;
+    bool m_visitChecked;
 
     public IReadOnlyList<Item> Done => m_done;
 
@@ -104,8 +107,39 @@ public sealed class KSMShop : KSMComponent, IUpdateableComponent, IShopListContr
         m_particleController.LocalScale = Vector2.One;
     }
 
+    /// <summary>The aisle opened with nothing left to get, and shows that it is done.</summary>
+    public bool OpenedFinished { get; private set; }
+
+    /// <summary>
+    /// An aisle entered again once its list is done: when its goods were stored, the list shows
+    /// every piece ticked and the way out appears; when they never were (the child left in the
+    /// moment between the last piece and the completion), the completion follows now, so the
+    /// trip can still tick the aisle off and nothing made is lost.
+    /// </summary>
+    void CheckVisit()
+    {
+        var p = m_ksmmsPersister;
+        var all = p?.GetLastItemList(m_aisleName);
+        var left = p?.GetItemList(m_aisleName);
+        if (p == null || all == null || all.Count == 0 || left == null || left.Count > 0) return;
+        if (p.GetCartItems(m_aisleName) == null)
+        {
+            m_completeTimer ??= new Timer(0.5f);
+            return;
+        }
+        OpenedFinished = true;
+        foreach (var entry in all) m_listView?.ShowDone(entry.name, p.GetCount(m_aisleName, entry.name));
+        foreach (var o in m_finishedShow) o?.SetActive(true);
+    }
+
     public void UpdateComponent(float dt)
     {
+        // On the first frame, once every part of the scene has set itself up from the trip.
+        if (!m_visitChecked)
+        {
+            m_visitChecked = true;
+            CheckVisit();
+        }
         m_listView?.UpdateList(dt);
         if (m_completeTimer != null && !m_completeTimer.UpdateTimer(dt))
         {

@@ -58,6 +58,11 @@ public abstract class KSMCartItem : Component
         Owner.SetParent(prefabPlace, false);
     }
 
+    /// <summary>Moves pictures to where the child put them (see <see cref="CartItemData.m_imagePositions"/>); most kinds have fixed places.</summary>
+    public virtual void InitPositions(IReadOnlyList<Vector2> positions)
+    {
+    }
+
     public virtual void InitImages(IReadOnlyList<string> imagesName)
     {
         var r = Owner.Rect;
@@ -146,6 +151,30 @@ public sealed class CartCakeImage : KSMCartItem
             m_ribbon.Owner.SetActive(m_ribbon.Sprite != null);
         }
         Owner.Rect.LocalScale = new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>Toppings sit where they were put on the cake.</summary>
+    public override void InitPositions(IReadOnlyList<Vector2> positions)
+    {
+        int first = 1 + m_creams.Count;
+        for (int k = 0; k < m_toppings.Count; k++)
+        {
+            int i = first + k;
+            if (m_toppings[k] != null && i < positions.Count && KSMPersister.HasPosition(positions[i]))
+                m_toppings[k].Rect.AnchoredPosition = positions[i];
+        }
+        OrderByDepth(m_toppings);
+    }
+
+    /// <summary>Toppings further back on the cake (higher up) are drawn behind the nearer ones (they are the only children of their place).</summary>
+    public static void OrderByDepth(IReadOnlyList<UiImage> toppings)
+    {
+        var parent = toppings.Count > 0 ? toppings[0]?.Owner.Parent : null;
+        var mine = toppings.Where(t => t != null && t.Owner.Parent == parent).ToList();
+        if (parent == null || mine.Count < 2) return;
+        int first = mine.Min(t => t.Owner.GetSiblingIndex());
+        var order = mine.OrderByDescending(t => t.Rect.AnchoredPosition.Y).ToList();
+        for (int i = 0; i < order.Count; i++) order[i].Owner.SetSiblingIndex(first + i);
     }
 
     void FillPlaces(List<UiImage> places, IReadOnlyList<string> imagesName, int first)
@@ -342,6 +371,7 @@ public sealed class KSMCartItemLoad : Component, ISceneController
             m_iceCreamHandController.Init(cartObject.Rect, m_icecreamPlace!, m_icecreamPlaceLeft);
         builder.OnInit(cartObject, place, m_persister);
         builder.InitImages(record.m_imagesName);
+        builder.InitPositions(record.m_imagePositions);
         if (inHand) m_iceCreamHandController?.InitPlacement();
         else RandomPos(cartObject, place, record.m_type, isNew);
         cartObject.Rect.Pivot = new Vector2(0.5f, 0f);

@@ -283,6 +283,14 @@ public sealed class KSMList : Component
             if (string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase)) c.OnItemDone();
     }
 
+    /// <summary>Ticks the card of <paramref name="itemName"/> until <paramref name="count"/> of its pictures are ticked; ticked ones stay.</summary>
+    public void ShowDone(string itemName, int count)
+    {
+        foreach (var c in m_containers)
+            if (string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase))
+                while (c.DoneCount < Math.Min(count, c.Images.Count)) c.OnItemDone();
+    }
+
     public void AutoScroll(string itemName, float scrollSpeed, Action? onScrollDone)
     {
         int i = m_containers.FindIndex(c => string.Equals(c.GetItemName(), itemName, StringComparison.OrdinalIgnoreCase));
@@ -349,8 +357,8 @@ public sealed class KSMListArrow : KSMComponent
     }
 }
 
-/// <summary>One card of the list: the item's pictures, ticked one by one.</summary>
-public sealed class KSMListContainer : Component
+/// <summary>One card of the list: the item's pictures, ticked one by one. A tap on a ticked card shows its tick again.</summary>
+public sealed class KSMListContainer : Component, Platform.Input.IPointerClickReceiver
 {
     public KSMListImage? m_template;
     public UiRect? m_bgRect;
@@ -412,12 +420,28 @@ public sealed class KSMListContainer : Component
         if (tap == null) return;
         if (isActive && tap.m_tapData.Length > 0 && !tap.m_tapData[0].m_eventId.EndsWith(m_itemName, StringComparison.Ordinal))
             tap.m_tapData[0].m_eventId += m_itemName;
+        // The tappable's own initialisation may come after this (the lobby ticks its cards while
+        // the scene's components are still being set up) and starts it from m_isInactive: without
+        // this a ticked card would take taps again and walk into a finished aisle.
+        tap.m_isInactive = !isActive;
         tap.IsActive = isActive;
     }
 
     public void UpdateContainer(float dt)
     {
         foreach (var i in m_images) i.UpdateImage(dt);
+    }
+
+    /// <summary>
+    /// A ticked card no longer takes the child anywhere; it still answers a tap: its last tick
+    /// pops again with the ticking sound, so the child sees that this one is done.
+    /// </summary>
+    public void OnPointerClick(Platform.Input.PointerEvent e)
+    {
+        if (m_indexImageDone == 0 || m_images.Count == 0) return;
+        if (Owner.GetComponent<PtdTappable>() is { IsActive: true }) return;
+        m_images[Math.Min(m_indexImageDone, m_images.Count) - 1].OnDone();
+        TarvEngine.Instance?.GetSystem<KSMSystem>()?.Sfx?.PlaySound("list_checked");
     }
 
     public UiRect GetRect() => Rect;

@@ -32,6 +32,12 @@ public class CartItemData
     public string m_type = "";
     public List<string> m_imagesName = new();
     public int m_state;
+    /// <summary>
+    /// Where each picture, in the order of <see cref="m_imagesName"/>, was put by the child (its
+    /// anchored position in the builder's layout); a missing entry or <see cref="KSMPersister.NoPosition"/>
+    /// keeps the layout's own place.
+    /// </summary>
+    public List<Vector2> m_imagePositions = new();
 
     public CartItemData()
     {

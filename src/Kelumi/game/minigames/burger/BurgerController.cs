@@ -50,11 +50,31 @@ public sealed class BurgerController : KSMComponent
         base.InitComponent(sceneStarter, gameController);
         m_itemList = GamePersister?.GetLastItemList(AisleName) ?? new List<Item>();
         SetUp(m_itemList);
+        if (ShowMade()) return;
         // Toppings counted on an earlier visit of the trip are back in their places.
         var p = GamePersister;
         if (p == null) return;
         foreach (var item in m_itemList)
             if (p.GetCount(AisleName, item.name) > 0) Fill(CheckTopping(item.name), item.name, false);
+    }
+
+    /// <summary>A burger already made in this trip (in the cart) stands as it was built, and nothing more goes on it.</summary>
+    bool ShowMade()
+    {
+        var made = GamePersister?.GetCartItems(AisleName)?.LastOrDefault(r => r.m_type == SaveBurger.CartKind);
+        if (made == null) return false;
+        var store = PtdResources.Store(this);
+        for (int i = 0; i < m_filledPlaces.Count; i++)
+        {
+            m_filledPlaces[i] = true;
+            string picture = i < made.m_imagesName.Count ? made.m_imagesName[i] : "";
+            if (picture.Length == 0 || i >= m_toppingImages.Count || m_toppingImages[i] is not { } img) continue;
+            img.Sprite = store?.LoadSprite(picture);
+            img.Owner.SetActive(img.Sprite != null);
+            m_placed[i] = picture.Substring(picture.LastIndexOf('/') + 1);
+        }
+        m_lowestEmptySpace = 0;
+        return true;
     }
 
     /// <summary>An empty stack for a list.</summary>

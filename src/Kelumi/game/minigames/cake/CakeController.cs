@@ -15,15 +15,17 @@ namespace Kelumi.Minigames.Cake;
 /// aisle record's categories "cake", "cream" and "topping"); while it does, only that one is
 /// taken, and another is refused with a shake while the listed one hops. A listed thing is sent
 /// for checking as "ev_check_" + its name once it is on the cake (a cream when the whole rim is
-/// piped). The ribbons come out once a topping is on and the list is done; the tied ribbon is kept
-/// through <see cref="SaveRibbon"/> and the cake goes to the cart as one "cakeimage" record of
-/// picture names: the cake, then one per cream place, then one per topping place ("" for an empty
-/// place), which <see cref="CartCakeImage"/> draws on the same layout. Things counted on an
-/// earlier visit of the trip are back on the cake when the child returns.
+/// piped). A topping carried onto the cake stays where it was let go (kept on the cake's top and
+/// off the others); a tapped one takes the next free place. The ribbons come out once a topping
+/// is on and the list is done; the tied ribbon is kept through <see cref="SaveRibbon"/> and the
+/// cake goes to the cart as one "cakeimage" record of picture names: the cake, then one per cream
+/// place, then one per topping place ("" for an empty place), with where each topping sits, which
+/// <see cref="CartCakeImage"/> draws on the same layout. Things counted on an earlier visit of the
+/// trip are back on the cake when the child returns, and a finished cake is shown as it was made.
 /// </summary>
 [SendsEvents("ev_phase_cream", "ev_phase_toppings", "ev_ribbons_ready", "ev_aisle_done", "ev_aisle_save",
     Prefixes = new[] { "ev_check_", "ev_took_", "ev_wrong_", "ev_hint_" })]
-public sealed class CakeController : KSMComponent, IUpdateableComponent
+public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintStep
 {
     public const string AisleName = "cake";
     public const string CakeCategory = "cake";
@@ -68,12 +70,28 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     public float m_pipeReach = 48f;
     /// <summary>Where the bag's tip is drawn from the finger (canvas units).</summary>
     public Vector2 m_nozzleOffset = Vector2.Zero;
+    /// <summary>The topping bowls; a bowl is named "Bowl_" + its topping, its child "Item" is what is carried.</summary>
+    public SceneObject? m_toppingBowls;
+    /// <summary>
+    /// The cake's top, where topping centres may sit: an ellipse in the topping places' parent space,
+    /// kept back from the front rim so the piped cream does not hide a topping.
+    /// </summary>
+    public Vector2 m_topCentre = new(0f, 80f);
+    public Vector2 m_topRadius = new(170f, 20f);
+    /// <summary>Topping centres stay at least this far apart, so each stays in sight.</summary>
+    public float m_toppingGap = 70f;
+    /// <summary>For the idle finger: the cakes ("Cake_" + name) and the ribbons to tie.</summary>
+    public SceneObject? m_cakeShelf;
+    public SceneObject? m_ribbons;
 
     Step m_step;
     string m_cake = "";
     string m_cream = "";
     string[] m_creams = Array.Empty<string>();
     string[] m_toppings = Array.Empty<string>();
+    Vector2[] m_toppingHomes = Array.Empty<Vector2>();
+    // Taken at set-up: a bowl being carried hangs under the drag layer, not under m_toppingBowls.
+    readonly Dictionary<string, SceneObject> m_bowls = new(StringComparer.Ordinal);
     int m_toppingCount;
     readonly Dictionary<string, string> m_category = new(StringComparer.Ordinal);
     UiImage?[] m_popImages = Array.Empty<UiImage?>();
@@ -99,8 +117,17 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
             foreach (var cat in record.m_items)
                 foreach (var item in cat.item)
                     m_category[item.name] = cat.category;
+        m_bowls.Clear();
+        if (m_toppingBowls != null)
+            foreach (var bowl in m_toppingBowls.Children)
+                if (bowl.Name.StartsWith("Bowl_", StringComparison.Ordinal)) m_bowls[bowl.Name.Substring(5)] = bowl;
         m_creams = new string[m_creamImages.Count];
         m_toppings = new string[m_toppingImages.Count];
+        // The authored places: where tapped toppings go, in filling order.
+        if (m_toppingHomes.Length != m_toppingImages.Count)
+            m_toppingHomes = m_toppingImages.Select(i => i?.Rect.AnchoredPosition ?? Vector2.Zero).ToArray();
+        for (int k = 0; k < m_toppingImages.Count; k++)
+            if (m_toppingImages[k] != null) m_toppingImages[k].Rect.AnchoredPosition = m_toppingHomes[k];
         Array.Fill(m_creams, "");
         Array.Fill(m_toppings, "");
         m_toppingCount = 0;
@@ -117,9 +144,33 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         foreach (var img in m_toppingImages) Show(img, false);
         Show(m_ribbonImage, false);
         Show(m_nozzle, false);
-        Rebuild();
+        if (!ShowMade()) Rebuild();
         m_cream = Listed(CreamCategory) ?? m_defaultCream;
         MarkChosenBag();
+    }
+
+    /// <summary>A cake already made in this trip (in the cart) is shown as it was made, ribbon and all: nothing is left to do here.</summary>
+    bool ShowMade()
+    {
+        var p = GamePersister;
+        var made = p?.GetCartItems(AisleName)?.LastOrDefault(r => r.m_type == KSMCartItemLoad.CakeKind);
+        if (p == null || made == null || made.m_imagesName.Count == 0) return false;
+        string folder = CartFolder();
+        string Name(int i) => i < made.m_imagesName.Count && made.m_imagesName[i].StartsWith(folder, StringComparison.Ordinal)
+            ? made.m_imagesName[i].Substring(folder.Length) : "";
+        PutCake(Name(0), false);
+        for (int k = 0; k < m_creams.Length; k++)
+            if (Name(1 + k) is { Length: > 0 } c) PutCream(k, c, false);
+        for (int k = 0; k < m_toppings.Length; k++)
+        {
+            int i = 1 + m_creams.Length + k;
+            if (Name(i) is not { Length: > 0 } t) continue;
+            Vector2? at = i < made.m_imagePositions.Count && KSMPersister.HasPosition(made.m_imagePositions[i]) ? made.m_imagePositions[i] : null;
+            PutTopping(t, false, at, asMade: true);
+        }
+        ShowRibbon(p.RibbonName, false);
+        m_step = Step.Done;
+        return true;
     }
 
     /// <summary>What was counted on an earlier visit of the trip goes back on the cake, step by step.</summary>
@@ -152,6 +203,8 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         RestNozzle();
         if (m_step >= Step.Cream) Reply("ev_phase_cream");
         if (m_step >= Step.Toppings) Reply("ev_phase_toppings");
+        // A finished cake takes nothing more: the bowls stay away.
+        if (m_step == Step.Done) m_toppingBowls?.SetActive(false);
         CheckRibbonsReady();
     }
 
@@ -169,15 +222,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     }
 
     /// <summary>True when the list still wants this very thing.</summary>
-    bool Wanted(string name)
-    {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return false;
-        foreach (var item in list)
-            if (item.name == name) return !p.IsItemCountReached(AisleName, name);
-        return false;
-    }
+    bool Wanted(string name) => GamePersister.StillWants(AisleName, name);
 
     /// <summary>While the list wants something of the category, only what it wants is taken.</summary>
     bool Allowed(string name, string category)
@@ -254,7 +299,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
             return;
         }
         bool wanted = Wanted(name);
-        PutTopping(name, true);
+        PutTopping(name, true, DroppedAt(name));
         Sfx?.PlaySound("pop");
         Reply("ev_took_" + name);
         if (wanted) Reply("ev_check_" + name);
@@ -271,13 +316,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         var p = GamePersister;
         if (p != null) p.RibbonName = "";
         BroadcastEvent(new BaseSenderEv(m_saveRibbonEv.m_senderId, m_saveRibbonEv.m_eventId + number));
-        string ribbon = p?.RibbonName ?? "";
-        var sprite = ribbon.Length > 0 ? PtdResources.Store(this)?.LoadSprite(KSMCartItem.PictureFolder + ribbon) : null;
-        if (sprite == null || m_ribbonImage == null) return;
-        m_ribbonImage.Sprite = sprite;
-        m_ribbonImage.Rect.AnchoredPosition = CartCakeImage.RibbonPosition(ribbon);
-        Show(m_ribbonImage, true);
-        Pop(m_ribbonImage);
+        if (!ShowRibbon(p?.RibbonName ?? "", true)) return;
         Sfx?.PlaySound("sparkle");
         m_step = Step.Done;
         p?.AddCartItem(AisleName, new List<CartItemData> { CartRecord() }, false);
@@ -285,7 +324,18 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         Reply("ev_aisle_save");
     }
 
-    /// <summary>The cake as made: its picture, then each cream place, then each topping place.</summary>
+    bool ShowRibbon(string ribbon, bool animate)
+    {
+        var sprite = ribbon.Length > 0 ? PtdResources.Store(this)?.LoadSprite(KSMCartItem.PictureFolder + ribbon) : null;
+        if (sprite == null || m_ribbonImage == null) return false;
+        m_ribbonImage.Sprite = sprite;
+        m_ribbonImage.Rect.AnchoredPosition = CartCakeImage.RibbonPosition(ribbon);
+        Show(m_ribbonImage, true);
+        if (animate) Pop(m_ribbonImage);
+        return true;
+    }
+
+    /// <summary>The cake as made: its picture, then each cream place, then each topping place, with where each topping sits.</summary>
     public CartItemData CartRecord()
     {
         string folder = CartFolder();
@@ -293,6 +343,9 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         record.AddImage(folder + m_cake);
         foreach (var c in m_creams) record.AddImage(c.Length > 0 ? folder + c : "");
         foreach (var t in m_toppings) record.AddImage(t.Length > 0 ? folder + t : "");
+        for (int i = 0; i < 1 + m_creams.Length; i++) record.m_imagePositions.Add(KSMPersister.NoPosition);
+        for (int k = 0; k < m_toppings.Length; k++)
+            record.m_imagePositions.Add(m_toppings[k].Length > 0 && m_toppingImages[k] != null ? m_toppingImages[k].Rect.AnchoredPosition : KSMPersister.NoPosition);
         return record;
     }
 
@@ -395,12 +448,71 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
         SetPicture(m_creamImages[k], name, animate);
     }
 
-    void PutTopping(string name, bool animate)
+    /// <param name="at">Where on the cake (topping places' parent space) it was let go; none puts it at the next authored place.</param>
+    /// <param name="asMade">Put exactly at <paramref name="at"/>, as it was on the cake made earlier.</param>
+    void PutTopping(string name, bool animate, Vector2? at = null, bool asMade = false)
     {
         if (m_toppingCount >= m_toppings.Length) return;
-        m_toppings[m_toppingCount] = name;
-        SetPicture(m_toppingImages[m_toppingCount], name, animate);
+        int k = m_toppingCount;
+        m_toppings[k] = name;
+        var img = m_toppingImages[k];
+        if (img != null) img.Rect.AnchoredPosition = asMade && at is { } made ? made : FreeSpotOnTop(at ?? m_toppingHomes[k], k);
+        SetPicture(img, name, animate);
         m_toppingCount++;
+        CartCakeImage.OrderByDepth(m_toppingImages);
+    }
+
+    /// <summary>Where a topping carried onto the cake was let go, in the topping places' parent space; none when it was tapped in its bowl.</summary>
+    Vector2? DroppedAt(string name)
+    {
+        var bowl = m_bowls.GetValueOrDefault(name);
+        var parent = m_toppingImages.Count > 0 ? m_toppingImages[0]?.Owner.Parent : null;
+        if (bowl == null || parent == null) return null;
+        var carried = bowl.Find("Item") ?? bowl;
+        var local = parent.Rect.ScreenToLocal(carried.Rect.WorldPosition);
+        // A tap leaves the bowl on its shelf; a drop (which has to touch the cake) brings it over the cake.
+        var area = parent.Rect.LocalRect;
+        float margin = carried.Rect.Width;
+        bool overCake = local.X >= area.X - margin && local.X <= area.X + area.Width + margin
+            && local.Y >= area.Y - margin && local.Y <= area.Y + area.Height + margin;
+        return overCake ? local : null;
+    }
+
+    /// <summary>
+    /// The nearest point to <paramref name="wanted"/> on the cake's top that keeps clear of the toppings
+    /// already on (the first <paramref name="placed"/> places); when the top is too full for that, the
+    /// best point found on it.
+    /// </summary>
+    public Vector2 FreeSpotOnTop(Vector2 wanted, int placed)
+    {
+        var p = OnTop(wanted);
+        for (int round = 0; round < 8; round++)
+        {
+            bool moved = false;
+            for (int j = 0; j < placed && j < m_toppingImages.Count; j++)
+            {
+                if (m_toppingImages[j] == null || m_toppings[j].Length == 0) continue;
+                var q = m_toppingImages[j].Rect.AnchoredPosition;
+                var d = p - q;
+                float len = d.Length();
+                if (len >= m_toppingGap) continue;
+                // Pushed straight away from the one it lands on (sideways when right on top of it).
+                var dir = len > 0.001f ? d / len : new Vector2(q.X <= m_topCentre.X ? 1f : -1f, 0f);
+                p = OnTop(q + dir * m_toppingGap);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return p;
+    }
+
+    /// <summary>The point kept inside the cake's top.</summary>
+    Vector2 OnTop(Vector2 p)
+    {
+        var r = new Vector2(MathF.Max(1f, m_topRadius.X), MathF.Max(1f, m_topRadius.Y));
+        var d = (p - m_topCentre) / r;
+        float len = d.Length();
+        return len <= 1f ? p : m_topCentre + d / len * r;
     }
 
     void SetPicture(UiImage? img, string name, bool animate)
@@ -440,6 +552,56 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     }
 
     static void Show(UiImage? img, bool on) => img?.Owner.SetActive(on);
+
+    // ---- the idle finger ------------------------------------------------------------------------
+
+    /// <summary>
+    /// What the child is waiting on: the listed cake (or any) to tap; the rim to pipe, from where the
+    /// bag rests to the last empty place; the listed topping carried onto the cake; a ribbon to tap.
+    /// </summary>
+    public bool GetHintStep(ref HintStep step)
+    {
+        if (m_piping) return false;
+        switch (m_step)
+        {
+            case Step.Cake:
+                step.Source = Named(m_cakeShelf, "Cake_", Listed(CakeCategory));
+                return step.Source != null;
+            case Step.Cream:
+                int last = Array.LastIndexOf(m_creams, "");
+                if (m_nozzle == null || last < 0 || m_creamImages[last] == null) return false;
+                step.Source = m_nozzle.Owner;
+                step.Target = m_creamImages[last].Owner;
+                return true;
+            case Step.Toppings:
+                if (m_cakeImage == null || m_toppingCount >= m_toppings.Length) return false;
+                var listed = Listed(ToppingCategory);
+                var bowl = listed != null && m_bowls.TryGetValue(listed, out var b) ? b : Named(m_toppingBowls, "Bowl_", null);
+                step.Source = Named(bowl, "Item", "") ?? bowl;
+                step.Target = m_cakeImage.Owner;
+                return step.Source != null;
+            case Step.Ribbons:
+                step.Source = Named(m_ribbons, "Ribbon_", null);
+                return step.Source != null;
+            default:
+                return false;
+        }
+    }
+
+    // The child named prefix + name, or the first shown child with the prefix when no name is given;
+    // compared in place, so asking every frame makes no strings.
+    static SceneObject? Named(SceneObject? parent, string prefix, string? name)
+    {
+        if (parent == null) return null;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf || !c.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            if (name == null || (c.Name.Length == prefix.Length + name.Length && c.Name.EndsWith(name, StringComparison.Ordinal))) return c;
+        }
+        return name == null ? null : Named(parent, prefix, null);
+    }
 
     void Pop(UiImage img)
     {

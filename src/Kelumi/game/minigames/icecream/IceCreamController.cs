@@ -80,16 +80,6 @@ public sealed class IceCreamController : KSMComponent
         return true;
     }
 
-    bool Wanted(string flavour)
-    {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return false;
-        foreach (var item in list)
-            if (item.name == flavour) return !p.IsItemCountReached(AisleName, flavour);
-        return false;
-    }
-
     /// <summary>A scoop of the flavour asked for: on the cone when the list wants it and there is room.</summary>
     public void AddScoop(string flavour)
     {
@@ -99,7 +89,7 @@ public sealed class IceCreamController : KSMComponent
             Reply("ev_cone_full");
             return;
         }
-        if (!Wanted(flavour))
+        if (!GamePersister.StillWants(AisleName, flavour))
         {
             Sfx?.PlaySound("oops");
             Reply("ev_wrong_" + flavour);
