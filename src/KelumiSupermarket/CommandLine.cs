@@ -18,6 +18,8 @@ public sealed class CommandLine
     public string? ExportAudio;
     /// <summary>The promotion document's address for this run (http or https).</summary>
     public string? PromoUrl;
+    /// <summary>Record every picture of the content into this folder and exit (the build does, beside the program).</summary>
+    public string? RecordPictures;
 
     public const string Usage = """
         Usage: KelumiSupermarket [options]
@@ -31,6 +33,7 @@ public sealed class CommandLine
           --log-stdout         also print the log to the console
           --export-audio DIR   write every sound clip as a WAV file into DIR and exit
           --promo-url URL      fetch the promotion document from URL (http or https)
+          --record-pictures DIR  record every picture of the content into DIR and exit
         """;
 
     /// <summary>Parses the arguments; an error names the bad one.</summary>
@@ -71,6 +74,10 @@ public sealed class CommandLine
                     break;
                 case "--mute": o.Mute = true; break;
                 case "--log-stdout": o.LogToStdout = true; break;
+                case "--record-pictures":
+                    o.RecordPictures = Value();
+                    if (string.IsNullOrWhiteSpace(o.RecordPictures)) { error = "--record-pictures needs a folder"; return o; }
+                    break;
                 case "--export-audio":
                     o.ExportAudio = Value();
                     if (string.IsNullOrWhiteSpace(o.ExportAudio)) { error = "--export-audio needs a folder"; return o; }

@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        if (options.RecordPictures != null) return RecordPictures(Path.GetFullPath(options.RecordPictures));
         if (options.ExportAudio != null)
             return Platform.Audio.Synth.ClipLibrary.ExportCommand(ContentStore.FindDefault(), Path.GetFullPath(options.ExportAudio));
 
@@ -33,7 +34,7 @@ public static class Program
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
-        if (content != null) content.Pictures = new PictureCache(files);
+        if (content != null) content.Pictures = new PictureCache(files) { ShippedFolder = Path.Combine(AppContext.BaseDirectory, ShippedPictures) };
         // While the window opens: fonts are looked up and the first scene's pictures parsed.
         DesktopHost.Prepare();
         var warm = StartupWarmUp.Begin(content, options.Scene);
@@ -70,6 +71,22 @@ public static class Program
             Log.Info("window closed");
         }
         return 0;
+    }
+
+    /// <summary>The folder beside the program where the build records the content's pictures.</summary>
+    public const string ShippedPictures = "pictures";
+
+    static int RecordPictures(string folder)
+    {
+        var content = ContentStore.FindDefault();
+        if (content == null)
+        {
+            Console.Error.WriteLine("no content folder found");
+            return 1;
+        }
+        int failed = PictureCache.RecordAll(content, folder, out int made, out int kept);
+        Console.WriteLine($"pictures recorded in {folder}: {made} new, {kept} kept, {failed} could not be parsed");
+        return failed == 0 ? 0 : 1;
     }
 
     /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>

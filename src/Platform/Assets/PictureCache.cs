@@ -19,6 +19,15 @@ public sealed class PictureCache
 
     public PictureCache(DataFiles files) => this.files = files ?? throw new ArgumentNullException(nameof(files));
 
+    /// <summary>
+    /// Pictures recorded when the game was built (<see cref="RecordAll"/>), read before the data
+    /// folder's and never written: a first run reads them back too. None: only the data folder.
+    /// </summary>
+    public string? ShippedFolder { get; init; }
+
+    /// <summary>How a recorded picture is named in a folder of them.</summary>
+    public static string FileOf(string key) => key + ".skp";
+
     /// <summary>Hits and writes since start (for tests and the log).</summary>
     public int Hits { get; private set; }
     public int Writes { get; private set; }
@@ -34,9 +43,43 @@ public sealed class PictureCache
     /// <summary>The recorded picture under a key (see <see cref="KeyOf"/>), or none when there is no good entry.</summary>
     public SKPicture? TryLoad(string key)
     {
+        if (ShippedFolder != null && TryLoadShipped(key) is { } shipped)
+        {
+            Hits++;
+            return shipped;
+        }
         var path = PathOf(key);
         var bytes = files.ReadBytes(path, long.MaxValue, out var outcome);
         if (outcome != ReadOutcome.Read) return null;
+        var picture = Read(bytes);
+        if (picture == null)
+        {
+            Log.Warning($"picture cache: {path} did not read back; it is removed and the picture parsed again");
+            files.Delete(path);
+            return null;
+        }
+        Hits++;
+        return picture;
+    }
+
+    SKPicture? TryLoadShipped(string key)
+    {
+        // The key is our own hash and version: it names a file inside the folder, never a path.
+        var file = Path.Combine(ShippedFolder!, FileOf(key));
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(file)) return null;
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (DataFiles.IsFileError(e)) { return null; }
+        if (Read(bytes) is { } picture) return picture;
+        Log.Warning($"picture cache: the built-in {FileOf(key)} did not read back; the picture is parsed");
+        return null;
+    }
+
+    static SKPicture? Read(byte[]? bytes)
+    {
         SKPicture? picture = null;
         if (bytes is { Length: > 0 })
         {
@@ -44,15 +87,50 @@ public sealed class PictureCache
             catch (Exception e) when (e is ArgumentException or InvalidOperationException) { picture = null; }
         }
         var b = picture?.CullRect ?? SKRect.Empty;
-        if (picture == null || !(b.Width > 0 && b.Height > 0 && float.IsFinite(b.Width) && float.IsFinite(b.Height)))
+        if (picture != null && b.Width > 0 && b.Height > 0 && float.IsFinite(b.Width) && float.IsFinite(b.Height)) return picture;
+        picture?.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Records every SVG under the content's "art/" into <paramref name="folder"/> as the cache names
+    /// them (one SVG parsed at a time); files already there are kept, and files of pictures the
+    /// content no longer has are removed. Returns the number of SVGs that could not be parsed.
+    /// </summary>
+    public static int RecordAll(ContentStore content, string folder, out int made, out int kept)
+    {
+        made = kept = 0;
+        int failed = 0;
+        Directory.CreateDirectory(folder);
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push("art");
+        while (pending.Count > 0)
         {
-            picture?.Dispose();
-            Log.Warning($"picture cache: {path} did not read back; it is removed and the picture parsed again");
-            files.Delete(path);
-            return null;
+            var dir = pending.Pop();
+            foreach (var sub in content.ListFolders(dir)) pending.Push(sub);
+            foreach (var svg in content.List(dir, ".svg"))
+            {
+                var bytes = content.ReadBytes(svg);
+                if (bytes == null) { failed++; continue; }
+                var name = FileOf(KeyOf(bytes));
+                var file = Path.Combine(folder, name);
+                if (!wanted.Add(name) || File.Exists(file)) { kept++; continue; }
+                using var vector = VectorSprite.FromSvg(svg, bytes, out var error);
+                using var data = vector?.Picture.Serialize();
+                if (data == null || data.Size == 0)
+                {
+                    Log.Error($"picture recording: {svg} could not be parsed: {error}");
+                    failed++;
+                    continue;
+                }
+                File.WriteAllBytes(file, data.ToArray());
+                made++;
+            }
         }
-        Hits++;
-        return picture;
+        foreach (var old in Directory.EnumerateFiles(folder, "*.skp"))
+            if (!wanted.Contains(Path.GetFileName(old))) File.Delete(old);
+        return failed;
     }
 
     /// <summary>Records a freshly parsed picture; a failed write only costs the next run a parse.</summary>
