@@ -20,6 +20,8 @@ public sealed class CommandLine
     public string? PromoUrl;
     /// <summary>Load the scene (--scene, else the first) once without a window, print how long that took, and exit.</summary>
     public bool TimeLoad;
+    /// <summary>Record every picture of the content into this folder and exit (the build does, beside the program).</summary>
+    public string? RecordPictures;
 
     public const string Usage = """
         Usage: KelumiSupermarket [options]
@@ -34,6 +36,7 @@ public sealed class CommandLine
           --export-audio DIR   write every sound clip as a WAV file into DIR and exit
           --promo-url URL      fetch the promotion document from URL (http or https)
           --time-load          load the scene once without a window, print its load time, exit
+          --record-pictures DIR  record every picture of the content into DIR and exit
         """;
 
     /// <summary>Parses the arguments; an error names the bad one.</summary>
@@ -75,6 +78,10 @@ public sealed class CommandLine
                 case "--mute": o.Mute = true; break;
                 case "--log-stdout": o.LogToStdout = true; break;
                 case "--time-load": o.TimeLoad = true; break;
+                case "--record-pictures":
+                    o.RecordPictures = Value();
+                    if (string.IsNullOrWhiteSpace(o.RecordPictures)) { error = "--record-pictures needs a folder"; return o; }
+                    break;
                 case "--export-audio":
                     o.ExportAudio = Value();
                     if (string.IsNullOrWhiteSpace(o.ExportAudio)) { error = "--export-audio needs a folder"; return o; }

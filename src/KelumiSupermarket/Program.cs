@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        if (options.RecordPictures != null) return RecordPictures(Path.GetFullPath(options.RecordPictures));
         if (options.ExportAudio != null)
             return Platform.Audio.Synth.ClipLibrary.ExportCommand(ContentStore.FindDefault(), Path.GetFullPath(options.ExportAudio));
 
@@ -37,10 +38,10 @@ public static class Program
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
-        if (content != null) WarmUpPictures(content, files);
+        if (content != null) content.Pictures = NewPictureCache(files);
         // While the window opens, on worker threads: fonts are looked up, sounds rendered, the build
-        // list read, the first scene built (its pictures parsed or read back) and the pictures the
-        // last start with this scene and window rasterised for its first frame made again.
+        // list read, the first scene built (its pictures read back) and the pictures the last start
+        // with this scene and window rasterised for its first frame made again.
         DesktopHost.Prepare();
         var setup = Task.Run(() =>
         {
@@ -88,10 +89,17 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The folder beside the program where the build records the content's pictures.</summary>
+    public const string ShippedPictures = "pictures";
+
+    /// <summary>The picture cache the game uses: the pictures recorded with the build, then the data folder's.</summary>
+    static PictureCache NewPictureCache(DataFiles files) =>
+        new(files) { ShippedFolder = Path.Combine(AppContext.BaseDirectory, ShippedPictures) };
+
     /// <summary>
     /// A scene's first load in this process, as a player's start or scene change pays it (content
-    /// read, objects built, pictures parsed or read back from the data folder's picture cache, one
-    /// frame stepped), without a window, so it can be measured on its own.
+    /// read, objects built, pictures read back or parsed, one frame stepped), without a window, so
+    /// it can be measured on its own.
     /// </summary>
     static int TimeLoad(DataFiles files, string? scene)
     {
@@ -101,7 +109,7 @@ public static class Program
             Console.Error.WriteLine("no content folder (content/build.json) was found beside or above the program");
             return 4;
         }
-        WarmUpPictures(content, files);
+        content.Pictures = NewPictureCache(files);
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var host = new Platform.Hosting.HeadlessHost(null, null, 1920, 1080);
         var scenes = GameScenes.Create(content, host.Loop);
@@ -119,19 +127,22 @@ public static class Program
         return 0;
     }
 
-    /// <summary>
-    /// Keeps parsed pictures in the data folder; when none are kept yet (a first run parses every
-    /// SVG), the SVG machinery is made ready on a worker thread at once, alongside the rest of the start.
-    /// </summary>
-    static void WarmUpPictures(ContentStore content, DataFiles files)
-    {
-        content.Pictures = new PictureCache(files);
-        if (!content.Pictures.HasEntries) Task.Run(VectorSprite.WarmUp);
-    }
-
     sealed class PictureFlush(ContentStore? content) : IDisposable
     {
         public void Dispose() => content?.Pictures?.Flush();
+    }
+
+    static int RecordPictures(string folder)
+    {
+        var content = ContentStore.FindDefault();
+        if (content == null)
+        {
+            Console.Error.WriteLine("no content folder found");
+            return 1;
+        }
+        int failed = PictureCache.RecordAll(content, folder, out int made, out int kept);
+        Console.WriteLine($"pictures recorded in {folder}: {made} new, {kept} kept, {failed} could not be parsed");
+        return failed == 0 ? 0 : 1;
     }
 
     /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>

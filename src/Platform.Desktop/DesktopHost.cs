@@ -48,7 +48,11 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
     int failureRepeats;
 
     /// <summary>Work a host can start before its window opens (font lookup), so that opening is shorter.</summary>
-    public static void Prepare() => FontLibrary.StartLookup();
+    public static void Prepare()
+    {
+        MemoryUpkeep.KeepLargeAllocationsSeparate();
+        FontLibrary.StartLookup();
+    }
 
     public DesktopHost(GameLoop loop, DesktopOptions options)
     {
@@ -70,7 +74,11 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
             if (!OpenWindow(options))
                 throw new InvalidOperationException("the window could not be opened (" + (RaylibLog.LastProblem ?? "no display?") + ")");
         }
-        Loop.Scenes.SceneLoaded += _ => settleCountdown = SettleFrames;
+        Loop.Scenes.SceneLoaded += _ =>
+        {
+            settleCountdown = SettleFrames;
+            compactAfterFrame = true;
+        };
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; only closing the window quits
         Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
@@ -196,6 +204,7 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         }
         if (Frames == 0)
             Log.Info($"start-up: first frame shown {(DateTime.UtcNow - DataFiles.ProcessStartUtc()).TotalMilliseconds:0} ms after the process started");
+        if (compactAfterFrame) CompactAfterSceneLoad();
         input.Sample(Loop.Input, Loop.ScreenWidth, Loop.ScreenHeight);
         try { Audio.Update(dt); }
         catch (Exception e) { Log.Error($"sound update failed: {e.Message}"); }
@@ -204,6 +213,24 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
         if (Frames == 0) Log.Info($"window ready: {Loop.ScreenWidth}x{Loop.ScreenHeight}");
         Frames++;
         return true;
+    }
+
+    bool compactAfterFrame;
+
+    /// <summary>
+    /// After the first frame of a new scene is on screen (its pictures are uploaded by then): the
+    /// textures only earlier scenes drew are released, the load's garbage is collected while that
+    /// frame shows, and the clock skips the pause so nothing jumps ahead in the next frame.
+    /// </summary>
+    void CompactAfterSceneLoad()
+    {
+        compactAfterFrame = false;
+        double start = clock.Elapsed.TotalSeconds;
+        renderer.Textures.ReleaseAllButLastFrame();
+        MemoryUpkeep.Compact();
+        double pause = clock.Elapsed.TotalSeconds - start;
+        lastFrameStart += pause;
+        Log.Info($"memory: {Loop.Scenes.ActiveSceneName} loaded; collected in {pause * 1000:0} ms, heap {GC.GetTotalMemory(false) >> 20} MiB");
     }
 
     /// <summary>Frames after a scene change before memory is logged: its pictures are drawn by then.</summary>

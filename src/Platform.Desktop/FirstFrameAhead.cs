@@ -29,7 +29,7 @@ public static class FirstFrameAhead
     sealed class Seed
     {
         public required Entry Entry;
-        public readonly TaskCompletionSource<(Sprite, PixelTexture)?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource<(Sprite, NativeRaster?)?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     static readonly object gate = new();
@@ -76,7 +76,7 @@ public static class FirstFrameAhead
         {
             try
             {
-                if (load(s.Entry.Name) is VectorSprite sprite) s.Done.SetResult((sprite, TextureCache.Rasterise(sprite, s.Entry.Step)));
+                if (load(s.Entry.Name) is VectorSprite sprite) s.Done.SetResult((sprite, TextureCache.RasteriseNative(sprite, s.Entry.Step)));
                 else s.Done.SetResult(null);
             }
             catch (Exception e)
@@ -94,7 +94,7 @@ public static class FirstFrameAhead
     }
 
     /// <summary>The raster made ahead for this picture, waiting for it if need be; none when there is none.</summary>
-    internal static PixelTexture? Take(Sprite sprite, int step, bool mask)
+    internal static NativeRaster? Take(Sprite sprite, int step, bool mask)
     {
         Seed? seed;
         lock (gate)
@@ -102,21 +102,36 @@ public static class FirstFrameAhead
             if (seeds == null || !seeds.Remove(new Entry(sprite.Name, step, mask), out seed)) return null;
         }
         var made = seed.Done.Task.GetAwaiter().GetResult();
-        if (made is not { } m || !ReferenceEquals(m.Item1, sprite)) return null;
+        if (made is not { } m) return null;
+        if (!ReferenceEquals(m.Item1, sprite))
+        {
+            m.Item2?.Dispose();
+            return null;
+        }
         Taken++;
         return m.Item2;
     }
 
+    /// <summary>Frees the rasters of seeds nothing took (once each is made).</summary>
+    static void Drop(Dictionary<Entry, Seed>? left)
+    {
+        if (left == null) return;
+        foreach (var s in left.Values)
+            s.Done.Task.ContinueWith(t => { if (t.Result is { } m) m.Item2?.Dispose(); }, TaskScheduler.Default);
+    }
+
     /// <summary>
-    /// After the first frame: drops what it did not take and, when that frame's rasters differ from
+    /// After the first frame: frees what it did not take and, when that frame's rasters differ from
     /// the record, writes them as the record for the next start.
     /// </summary>
     internal static void Finish(DataFiles data, string key, IReadOnlyList<Entry> made, IReadOnlyList<FontEntry> fonts)
     {
         IReadOnlyList<Entry>? old;
         IReadOnlyList<FontEntry>? oldFonts;
+        Dictionary<Entry, Seed>? left;
         lock (gate)
         {
+            left = seeds;
             seeds = null;
             old = recordKey == key ? recorded : null;
             oldFonts = recordKey == key ? recordedFonts : null;
@@ -124,6 +139,7 @@ public static class FirstFrameAhead
             recorded = null;
             recordedFonts = null;
         }
+        Drop(left);
         FontLibrary.ForgetPrepared();
         if (old != null && oldFonts != null && old.SequenceEqual(made) && oldFonts.SequenceEqual(fonts)) return;
         var text = new StringBuilder();

@@ -231,8 +231,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadImage(p.Glyphs[i].Image);
             p.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref atlas);
+        PremultiplyImage(ref atlas);
         p.Atlas = atlas;
         return p;
     }
@@ -272,19 +271,42 @@ internal sealed unsafe class FontLibrary : IDisposable
                 task.ContinueWith(t => { if (t.Result is { } p) p.Free(); }, TaskScheduler.Default);
     }
 
-    /// <summary>The atlas is white with coverage in alpha; premultiplied it blends like every other texture.</summary>
+    /// <summary>
+    /// The atlas is white with coverage in alpha; premultiplied it blends like every other texture.
+    /// Premultiplied white is grey equal to alpha, so it stays two bytes a pixel (grey and alpha)
+    /// and samples exactly as the four-byte form would.
+    /// </summary>
     static void Premultiply(ref Font font, bool releaseOld = true)
     {
         var img = Raylib.LoadImageFromTexture(font.Texture);
         if (img.Data == null) return;
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref img);
+        PremultiplyImage(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0) return;
         if (releaseOld) Raylib.UnloadTexture(font.Texture);
         font.Texture = tex;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
+
+    static void PremultiplyImage(ref Image img)
+    {
+        if (img.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var px = new Span<byte>(img.Data, img.Width * img.Height * 2);
+            // The same arithmetic as the library's own premultiply, so glyph edges come out alike.
+            for (int i = 0; i < px.Length; i += 2)
+            {
+                int a = px[i + 1];
+                if (a == 0) px[i] = 0;
+                else if (a < 255) px[i] = (byte)(px[i] * (a / 255f));
+            }
+        }
+        else
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref img);
+        }
     }
 
     LoadedFont BuiltIn()

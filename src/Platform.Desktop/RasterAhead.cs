@@ -7,7 +7,8 @@ namespace Platform.Desktop;
 /// them: a scene's first frame rasterises its pictures side by side instead of one after another,
 /// while the render thread loads fonts and uploads what is ready. Jobs run in draw order and only
 /// a few are held at once, so memory stays near what rasterising one at a time costs. Each picture
-/// is rasterised whole, exactly as on the render thread, so the pixels are the same.
+/// is rasterised whole, exactly as on the render thread, so the pixels are the same. A raster lies
+/// outside the managed heap; whoever takes it frees it after its upload.
 /// </summary>
 internal sealed class RasterAhead
 {
@@ -16,13 +17,13 @@ internal sealed class RasterAhead
         public Sprite Sprite;
         public int Step;
         public bool Mask;
-        public Task<PixelTexture>? Task;
+        public Task<NativeRaster?>? Task;
         public bool Taken;
         public long Bytes;
     }
 
     readonly List<Job> jobs = new();
-    readonly Func<Sprite, int, PixelTexture> rasterise;
+    readonly Func<Sprite, int, NativeRaster?> rasterise;
     int started;
 
     /// <summary>Jobs running or finished but not taken at most (the render thread works beside them).</summary>
@@ -31,7 +32,7 @@ internal sealed class RasterAhead
     /// <summary>Raster bytes those jobs may hold at once (one job always runs, however large).</summary>
     public long BudgetBytes { get; set; } = 48L << 20;
 
-    public RasterAhead(Func<Sprite, int, PixelTexture> rasterise) => this.rasterise = rasterise;
+    public RasterAhead(Func<Sprite, int, NativeRaster?> rasterise) => this.rasterise = rasterise;
 
     /// <summary>Rasters handed out that a worker made, since start.</summary>
     public int Made { get; private set; }
@@ -82,7 +83,7 @@ internal sealed class RasterAhead
     /// The raster of a planned job (waiting for it if it is still being made), or none when the job
     /// was not planned or not started (the caller then rasterises it itself).
     /// </summary>
-    public PixelTexture? Take(Sprite sprite, int step, bool mask)
+    public NativeRaster? Take(Sprite sprite, int step, bool mask)
     {
         for (int i = 0; i < jobs.Count; i++)
         {
@@ -105,7 +106,7 @@ internal sealed class RasterAhead
         if (jobs.Count == 0) return;
         foreach (var j in jobs)
             if (!j.Taken && j.Task != null)
-                try { j.Task.Wait(); } catch (AggregateException) { }
+                try { j.Task.GetAwaiter().GetResult()?.Dispose(); } catch (Exception) { }
         jobs.Clear();
         started = 0;
     }

@@ -129,7 +129,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     ClipData? Upload(AudioClip clip)
     {
         if (clip.DeviceHandle is ClipData known) return known;
-        var data = new ClipData { Samples16 = Pcm.ToInt16(clip.Samples) };
+        var data = new ClipData { Samples16 = clip.Pcm16 };
         clip.DeviceHandle = data;
         clips.Add(data);
         return data;
@@ -263,17 +263,7 @@ internal static unsafe class AlsaQuiet
 public static class Pcm
 {
     /// <summary>Float samples (−1..1, clipped beyond) to 16-bit, rounded.</summary>
-    public static short[] ToInt16(ReadOnlySpan<float> samples)
-    {
-        var r = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (!float.IsFinite(s)) s = 0f;
-            r[i] = (short)Math.Clamp((int)MathF.Round(s * 32767f), -32767, 32767);
-        }
-        return r;
-    }
+    public static short[] ToInt16(ReadOnlySpan<float> samples) => AudioClip.ToInt16(samples);
 
     /// <summary>A 16-bit PCM WAV file of interleaved samples.</summary>
     public static byte[] EncodeWav(ReadOnlySpan<short> samples, int sampleRate, int channels)

@@ -49,7 +49,7 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly List<(Sprite, int)> dropSprites = new();
     byte[] scratch = Array.Empty<byte>();
     long frame;
-    readonly RasterAhead ahead = new(Rasterise);
+    readonly RasterAhead ahead = new((sprite, step) => RasteriseNative((VectorSprite)sprite, step));
 
     /// <summary>
     /// Notes a vector picture the frame is about to draw; those not on the GPU yet are rasterised on
@@ -172,14 +172,25 @@ internal sealed unsafe class TextureCache : IDisposable
         return null;
     }
 
-    /// <summary>A vector picture's raster is made fresh for its upload (not kept by the picture); any other sprite hands out its own pixels.</summary>
-    internal static PixelTexture Rasterise(Sprite sprite, int step)
+    /// <summary>A vector picture's raster is made fresh (not kept by the picture); any other sprite hands out its own pixels.</summary>
+    static PixelTexture Rasterise(Sprite sprite, int step)
     {
         try { return sprite is VectorSprite v ? v.RenderPixels(StepScale(step)) : sprite.GetPixels(StepScale(step)); }
         catch (Exception e)
         {
             Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
             return Missing;
+        }
+    }
+
+    /// <summary>A vector picture's raster made fresh for its upload, outside the managed heap; none when it cannot be drawn.</summary>
+    internal static NativeRaster? RasteriseNative(VectorSprite sprite, int step)
+    {
+        try { return sprite.RenderNative(StepScale(step)); }
+        catch (Exception e)
+        {
+            Log.Error($"sprite '{sprite.Name}' could not be rasterised: {e.Message}");
+            return null;
         }
     }
 
@@ -202,21 +213,30 @@ internal sealed unsafe class TextureCache : IDisposable
         var entry = Near(entries, sprite, step);
         if (entry == null)
         {
-            var px = ahead.Take(sprite, step, mask: !shared) ?? FirstFrameAhead.Take(sprite, step, mask: !shared) ?? Rasterise(sprite, step);
+            using var raster = ahead.Take(sprite, step, mask: !shared) ?? FirstFrameAhead.Take(sprite, step, mask: !shared) ?? RasteriseNative(sprite, step);
             Recorded?.Add(new FirstFrameAhead.Entry(sprite.Name, step, !shared));
-            entry = new VectorEntry { Width = px.Width, Height = px.Height };
-            if (shared && px.Width <= AtlasMaxSide && px.Height <= AtlasMaxSide && TryPlace(px, out var page, out int x, out int y))
-            {
-                UploadPadded(page, x, y, px);
-                page.Live++;
-                entry.Page = page;
-                entry.Texture = page.Texture;
-                entry.Uv = UvOf(x, y, px);
-            }
-            else entry.Texture = Create(px, ownPixels: px != Missing);
+            entry = raster == null ? NewVectorEntry(Missing.Pixels.ToArray(), 1, 1, shared) : NewVectorEntry(raster.Pixels, raster.Width, raster.Height, shared);
             entries[(sprite, step)] = entry;
         }
         entry.LastUsed = frame;
+        return entry;
+    }
+
+    /// <summary>A vector picture's straight-alpha pixels on the GPU, premultiplied where they lie (they are this upload's alone).</summary>
+    VectorEntry NewVectorEntry(Span<byte> pixels, int w, int h, bool shared)
+    {
+        var entry = new VectorEntry { Width = w, Height = h };
+        PremultiplyInto(pixels, pixels);
+        if (shared && w <= AtlasMaxSide && h <= AtlasMaxSide && TryPlace(w, h, out var page, out int x, out int y))
+        {
+            UploadPadded(page, x, y, pixels, w, h);
+            page.Live++;
+            entry.Page = page;
+            entry.Texture = page.Texture;
+            entry.Uv = UvOf(x, y, w, h);
+        }
+        else
+            fixed (byte* p = pixels) entry.Texture = Create(p, w, h);
         return entry;
     }
 
@@ -224,10 +244,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Pictures up to this side share atlas pages.</summary>
     public const int AtlasMaxSide = 256;
-    public const int PageSize = 2048;
+    /// <summary>
+    /// A page's side. A page costs its whole size from the start (4 MiB; software rendering keeps it
+    /// in main memory), so pages are no larger than a busy scene's small pictures need: a scene
+    /// with more gets a second page rather than every scene paying for a big one.
+    /// </summary>
+    public const int PageSize = 1024;
     /// <summary>Edge pixels repeated around each picture, so filtering at its border never reads a neighbour.</summary>
     const int Pad = 2;
-    const int MaxPages = 6;
+    const int MaxPages = 24;
 
     sealed class AtlasPage
     {
@@ -281,8 +306,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!atlas.TryGetValue(px, out var e))
         {
-            if (!TryPlace(px, out var page, out int x, out int y)) { texture = default; uv = default; return false; }
-            e = new AtlasEntry { Page = page, X = x, Y = y, Version = px.Version, Uv = UvOf(x, y, px) };
+            if (!TryPlace(px.Width, px.Height, out var page, out int x, out int y)) { texture = default; uv = default; return false; }
+            e = new AtlasEntry { Page = page, X = x, Y = y, Version = px.Version, Uv = UvOf(x, y, px.Width, px.Height) };
             page.Live++;
             atlas[px] = e;
             UploadPadded(page, x, y, px);
@@ -299,9 +324,9 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>Room for the picture and its padding on a page; (x, y) is where its first pixel goes.</summary>
-    bool TryPlace(PixelTexture px, out AtlasPage page, out int x, out int y)
+    bool TryPlace(int width, int height, out AtlasPage page, out int x, out int y)
     {
-        int w = px.Width + 2 * Pad, h = px.Height + 2 * Pad;
+        int w = width + 2 * Pad, h = height + 2 * Pad;
         foreach (var p in pages)
             if (p.TryPlace(w, h, out x, out y)) { page = p; x += Pad; y += Pad; return true; }
         page = null!;
@@ -314,8 +339,8 @@ internal sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    static RectF UvOf(int x, int y, PixelTexture px) =>
-        new(x / (float)PageSize, y / (float)PageSize, px.Width / (float)PageSize, px.Height / (float)PageSize);
+    static RectF UvOf(int x, int y, int width, int height) =>
+        new(x / (float)PageSize, y / (float)PageSize, width / (float)PageSize, height / (float)PageSize);
 
     AtlasPage NewPage()
     {
@@ -332,14 +357,20 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The picture premultiplied with its edge pixels repeated <see cref="Pad"/> deep, into its page.</summary>
     void UploadPadded(AtlasPage page, int atX, int atY, PixelTexture px)
     {
-        int w = px.Width, h = px.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
-        var core = Premultiply(px, 0, h);
+        UploadPadded(page, atX, atY, Premultiply(px, 0, px.Height), px.Width, px.Height);
+        px.ClearDirty();
+    }
+
+    /// <summary>Premultiplied w × h pixels with their edge pixels repeated <see cref="Pad"/> deep, into a page.</summary>
+    void UploadPadded(AtlasPage page, int atX, int atY, ReadOnlySpan<byte> core, int w, int h)
+    {
+        int pw = w + 2 * Pad, ph = h + 2 * Pad;
         int n = pw * ph * 4;
         if (padded.Length < n) padded = new byte[Math.Max(n, padded.Length * 2)];
         for (int y = 0; y < ph; y++)
         {
             int sy = Math.Clamp(y - Pad, 0, h - 1);
-            var src = core.AsSpan(sy * w * 4, w * 4);
+            var src = core.Slice(sy * w * 4, w * 4);
             var dst = padded.AsSpan(y * pw * 4, pw * 4);
             src.CopyTo(dst.Slice(Pad * 4));
             for (int i = 0; i < Pad; i++)
@@ -351,7 +382,6 @@ internal sealed unsafe class TextureCache : IDisposable
         fixed (byte* p = padded)
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(atX - Pad, atY - Pad, pw, ph), p);
         RowsUploaded += h;
-        px.ClearDirty();
     }
 
     // Made at once: worker threads rasterising ahead may hand it out.
@@ -381,25 +411,19 @@ internal sealed unsafe class TextureCache : IDisposable
         return up.Texture;
     }
 
-    /// <param name="ownPixels">The pixels are the caller's to overwrite: premultiplied where they are, without a copy.</param>
-    Texture2D Create(PixelTexture px, bool ownPixels = false)
+    Texture2D Create(PixelTexture px)
     {
-        byte[] bytes;
-        if (ownPixels)
-        {
-            PremultiplyInto(px.Pixels, px.Pixels);
-            bytes = px.Pixels;
-        }
-        else bytes = Premultiply(px, 0, px.Height);
-        Texture2D tex;
-        fixed (byte* p = bytes)
-        {
-            var img = new Image { Data = p, Width = px.Width, Height = px.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
+        fixed (byte* p = Premultiply(px, 0, px.Height)) return Create(p, px.Width, px.Height);
+    }
+
+    /// <summary>A texture of its own for premultiplied w × h pixels.</summary>
+    Texture2D Create(byte* premultiplied, int w, int h)
+    {
+        var img = new Image { Data = premultiplied, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        RowsUploaded += px.Height;
+        RowsUploaded += h;
         return tex;
     }
 
@@ -448,8 +472,17 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         ahead.EndFrame();
         frame++;
-        if (frame % 60 != 0) return;
-        long limit = frame - KeepFrames;
+        if (frame % 60 == 0) ReleaseDrawnBefore(frame - KeepFrames);
+    }
+
+    /// <summary>
+    /// Releases everything the last frame did not draw. After a new scene's first frame, that is
+    /// what only the scenes before it showed: it would otherwise hold memory for a while longer.
+    /// </summary>
+    public void ReleaseAllButLastFrame() => ReleaseDrawnBefore(frame - 1);
+
+    void ReleaseDrawnBefore(long limit)
+    {
         foreach (var (key, s) in sprites)
             if (s.LastUsed < limit) dropSprites.Add(key);
         foreach (var key in dropSprites) sprites.Remove(key);

@@ -248,6 +248,52 @@ public class RendererTests
         Assert.True(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(many.Pixels).ToArray().Distinct().Count() > 200);
     }
 
+    /// <summary>
+    /// A scene change releases, after the new scene's first frame, the textures only the old scene
+    /// drew (a big one of its own and a small one on a shared page), and collects the load's
+    /// garbage; what both scenes draw stays put.
+    /// </summary>
+    [DisplayFact]
+    public void Textures_of_a_scene_are_released_once_the_next_scene_has_drawn_its_first_frame()
+    {
+        GlThread.Run(() =>
+        {
+            var shared = Svg("shared", "<rect width='20' height='20' fill='#FF0000'/>", 20, 20);
+            var big = Svg("big", "<rect width='300' height='180' fill='#0000FF'/>", 300, 180);
+            var small = Svg("small", "<rect width='20' height='20' fill='#00FF00'/>", 20, 20);
+            IReadOnlyList<SceneObject> Scene(params VectorSprite[] sprites)
+            {
+                var canvas = new SceneObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                foreach (var sprite in sprites)
+                {
+                    var o = new SceneObject(sprite.Name, canvas);
+                    o.Rect.SizeDelta = new Vector2(sprite.Width, sprite.Height);
+                    o.AddComponent<UiImage>().Sprite = sprite;
+                }
+                return [canvas];
+            }
+            var loop = new GameLoop(320, 180);
+            loop.Scenes.Provider = new CodeSceneProvider().Add("A", () => Scene(big, small, shared)).Add("B", () => Scene(shared));
+            loop.Scenes.SetBuildList(["A", "B"]);
+            using var host = Open(loop, 320, 180);
+            var cache = host.Renderer.Textures;
+            Assert.True(loop.Scenes.LoadNow("A"));
+            Frame(host);
+            Frame(host);
+            Assert.Equal(3, cache.SpriteCount);
+            Assert.True(loop.Scenes.LoadScene("B"));
+            int fullCollections = GC.CollectionCount(GC.MaxGeneration);
+            var shot = Frame(host); // the load happens in this frame, which draws B
+            Assert.True(GC.CollectionCount(GC.MaxGeneration) > fullCollections, "the load's garbage is collected after its first frame");
+            Assert.Equal(1, cache.SpriteCount);
+            Assert.Equal((long)TextureCache.PageSize * TextureCache.PageSize * 4, cache.GpuBytes);
+            Assert.Equal(new Color(1, 0, 0), shot.GetPixel(160, 90));
+            Assert.Equal(new Color(1, 0, 0), Frame(host).GetPixel(160, 90));
+            Assert.Equal(1, cache.SpriteCount);
+        });
+    }
+
     [DisplayFact]
     public void Pictures_sharing_an_atlas_page_never_bleed_into_each_other()
     {

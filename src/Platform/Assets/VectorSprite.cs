@@ -53,16 +53,6 @@ public sealed class VectorSprite : Sprite, IDisposable
         get { lock (gate) return rasters.Count; }
     }
 
-    /// <summary>
-    /// Parses a tiny picture, so that the one-off cost of a process's first parse (loading and
-    /// preparing the SVG machinery, about 100 ms) is paid here, on whatever thread calls it.
-    /// </summary>
-    public static void WarmUp()
-    {
-        try { FromSvg("warm-up", "<svg xmlns='http://www.w3.org/2000/svg' width='2' height='2'><rect width='2' height='2' fill='#fff'/></svg>", out _)?.Dispose(); }
-        catch (Exception e) { Log.Info($"vector pictures: warm-up failed ({e.Message})"); }
-    }
-
     /// <summary>Parses SVG text; none, with the reason, when it is not a picture with a size.</summary>
     public static VectorSprite? FromSvg(string name, string svgText, out string error) =>
         FromSvg(name, System.Text.Encoding.UTF8.GetBytes(svgText), out error);
@@ -99,6 +89,13 @@ public sealed class VectorSprite : Sprite, IDisposable
                 svg.Dispose();
                 return null;
             }
+            // The parsed document (element tree, scene graph, the drawing library's paints and
+            // paths) takes many times the memory of the recorded picture, which is all that is drawn.
+            if (Detach(picture) is { } own)
+            {
+                svg.Dispose();
+                return new VectorSprite(name, null, own, b);
+            }
             return new VectorSprite(name, svg, picture, b);
         }
         catch (Exception e)
@@ -108,6 +105,20 @@ public sealed class VectorSprite : Sprite, IDisposable
             return null;
         }
     }
+
+    /// <summary>A copy of a picture that does not depend on the document it was parsed from; none if it does not copy.</summary>
+    static SKPicture? Detach(SKPicture picture)
+    {
+        using var data = picture.Serialize();
+        if (data == null || data.Size == 0) return null;
+        var copy = SKPicture.Deserialize(data);
+        if (copy != null && copy.CullRect == picture.CullRect) return copy;
+        copy?.Dispose();
+        return null;
+    }
+
+    /// <summary>Whether the parsed SVG document is still held (only when its picture could not be copied).</summary>
+    internal bool HoldsDocument => svg != null;
 
     /// <summary>The scale actually used for a requested one: a multiple of 1/16, at least 1/16.</summary>
     public static float QuantizeScale(float scale) => ScaleStepsOf(scale) / (float)ScaleSteps;
@@ -171,6 +182,27 @@ public sealed class VectorSprite : Sprite, IDisposable
         return Rasterise(w, h);
     }
 
+    /// <summary>
+    /// As <see cref="RenderPixels"/>, outside the managed heap (freed by its Dispose), so a
+    /// scene's pictures leave no garbage behind once they are uploaded.
+    /// </summary>
+    public unsafe NativeRaster RenderNative(float scale)
+    {
+        var (w, h) = SizeFor(QuantizeScale(scale));
+        var raster = new NativeRaster(w, h);
+        try
+        {
+            RenderInto(w, h, raster.Data);
+            FlipRows(raster.Pixels, w * 4);
+            return raster;
+        }
+        catch
+        {
+            raster.Dispose();
+            throw;
+        }
+    }
+
     // 0 not checked yet, 1 one colour, 2 not: read on every draw, so it is checked once and then read without the lock.
     int uniform;
 
@@ -225,7 +257,10 @@ public sealed class VectorSprite : Sprite, IDisposable
         float longest = Math.Max(Width, Height);
         int mw = Math.Max(1, (int)MathF.Round(Width / longest * MaskSize));
         int mh = Math.Max(1, (int)MathF.Round(Height / longest * MaskSize));
-        var rgba = RenderTopDown(mw, mh);
+        // Rendered outside the managed heap: a tappable picture's mask leaves no large garbage.
+        using var raster = new NativeRaster(mw, mh);
+        unsafe { RenderInto(mw, mh, raster.Data); }
+        var rgba = raster.Pixels;
         var m = new byte[mw * mh];
         for (int i = 0; i < m.Length; i++) m[i] = rgba[i * 4 + 3];
         mask = m;
@@ -245,22 +280,34 @@ public sealed class VectorSprite : Sprite, IDisposable
     PixelTexture Rasterise(int w, int h)
     {
         var pixels = RenderTopDown(w, h);
-        // Flip in place to bottom row first.
-        int row = w * 4;
-        var tmp = new byte[row];
-        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        FlipRows(pixels, w * 4);
+        return new PixelTexture(w, h, pixels);
+    }
+
+    /// <summary>Reverses the order of the rows in place (top row first to bottom row first).</summary>
+    static void FlipRows(Span<byte> pixels, int row)
+    {
+        Span<byte> tmp = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = pixels.Length / row - 1; top < bottom; top++, bottom--)
         {
-            var a = pixels.AsSpan(top * row, row);
-            var b = pixels.AsSpan(bottom * row, row);
+            var a = pixels.Slice(top * row, row);
+            var b = pixels.Slice(bottom * row, row);
             a.CopyTo(tmp);
             b.CopyTo(a);
             tmp.CopyTo(b);
         }
-        return new PixelTexture(w, h, pixels);
     }
 
     /// <summary>Draws the picture stretched to w × h and reads it back as straight-alpha RGBA, top row first.</summary>
-    byte[] RenderTopDown(int w, int h)
+    unsafe byte[] RenderTopDown(int w, int h)
+    {
+        var pixels = new byte[w * h * 4];
+        fixed (byte* p = pixels) RenderInto(w, h, p);
+        return pixels;
+    }
+
+    /// <summary>Draws the picture stretched to w × h into <paramref name="dst"/> (w × h × 4 bytes) as straight-alpha RGBA, top row first.</summary>
+    unsafe void RenderInto(int w, int h, byte* dst)
     {
         var drawInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(drawInfo) ?? throw new InvalidOperationException($"no {w}×{h} drawing surface");
@@ -270,17 +317,9 @@ public sealed class VectorSprite : Sprite, IDisposable
         canvas.Translate(-bounds.Left, -bounds.Top);
         canvas.DrawPicture(picture);
         canvas.Flush();
-        var pixels = new byte[w * h * 4];
         var readInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                if (!surface.ReadPixels(readInfo, (IntPtr)p, w * 4, 0, 0))
-                    throw new InvalidOperationException("could not read the rasterised picture back");
-            }
-        }
-        return pixels;
+        if (!surface.ReadPixels(readInfo, (IntPtr)dst, w * 4, 0, 0))
+            throw new InvalidOperationException("could not read the rasterised picture back");
     }
 
     public void Dispose()

@@ -3,31 +3,74 @@ using Platform.Scene;
 
 namespace Platform.Audio;
 
-/// <summary>A sound as float PCM samples (interleaved when stereo), made by the synthesiser or read from a file.</summary>
+/// <summary>
+/// A sound as PCM samples (interleaved when stereo), made by the synthesiser or read from a file:
+/// float samples, or 16-bit ones (half the memory, and what a sound device plays) for clips kept
+/// for the whole run.
+/// </summary>
 public sealed class AudioClip : IAsset
 {
+    readonly float[]? samples;
+    readonly short[]? pcm16;
+
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1, bool loopable = false)
+        : this(name, sampleRate, channels, loopable) => this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
+
+    AudioClip(string name, short[] pcm16, int sampleRate, int channels, bool loopable)
+        : this(name, sampleRate, channels, loopable) => this.pcm16 = pcm16;
+
+    AudioClip(string name, int sampleRate, int channels, bool loopable)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         Name = name;
-        Samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
         Loopable = loopable;
     }
 
+    /// <summary>The same sound with 16-bit samples, rounded as a sound device rounds them (so it plays identically).</summary>
+    public static AudioClip ToPcm16(AudioClip clip) =>
+        clip.pcm16 != null ? clip : new AudioClip(clip.Name, ToInt16(clip.samples), clip.SampleRate, clip.Channels, clip.Loopable);
+
     public string Name { get; }
-    public float[] Samples { get; }
+
+    /// <summary>The samples as floats (−1..1); a 16-bit clip makes a new array on every call.</summary>
+    public float[] Samples => samples ?? ToFloat(pcm16!);
+
+    /// <summary>The samples as 16-bit PCM: a 16-bit clip's own array (not to be changed), else a new one.</summary>
+    public short[] Pcm16 => pcm16 ?? ToInt16(samples);
+
     public int SampleRate { get; }
     public int Channels { get; }
     /// <summary>Authored to loop seamlessly (music).</summary>
     public bool Loopable { get; }
-    public int FrameCount => Samples.Length / Channels;
+    public int SampleCount => samples?.Length ?? pcm16!.Length;
+    public int FrameCount => SampleCount / Channels;
     public float Length => (float)FrameCount / SampleRate;
 
     /// <summary>Backend data (an uploaded sound); owned by the device.</summary>
     public object? DeviceHandle { get; set; }
+
+    /// <summary>Float samples (−1..1, clipped beyond; not a number is silence) to 16-bit, rounded.</summary>
+    public static short[] ToInt16(ReadOnlySpan<float> samples)
+    {
+        var r = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (!float.IsFinite(s)) s = 0f;
+            r[i] = (short)Math.Clamp((int)MathF.Round(s * 32767f), -32767, 32767);
+        }
+        return r;
+    }
+
+    static float[] ToFloat(short[] pcm)
+    {
+        var r = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) r[i] = pcm[i] / 32767f;
+        return r;
+    }
 }
 
 /// <summary>The sound device: the desktop backend plays through the machine's device; headless it only keeps time.</summary>

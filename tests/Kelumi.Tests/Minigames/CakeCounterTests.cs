@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelumi.Minigames;
 using Kelumi.Minigames.Cake;
 using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
@@ -72,6 +73,30 @@ public sealed class CakeCounterTests : IDisposable
         places.Prepend(cake!).Append(ribbon!)
             .Select(i => i.Owner.ActiveSelf && i.Sprite != null ? i.Sprite.Name.Substring(KSMCartItem.PictureFolder.Length) : "")
             .ToArray();
+
+    [Fact]
+    public void Left_alone_at_each_step_the_child_sees_the_finger_show_the_next_one()
+    {
+        EnterFromLobby(new[] { "star" }, 3);
+        var hint = game.Find(Screen).GetComponent<IdleHint>()!;
+        void Shows(SceneObject source, SceneObject? target, string step)
+        {
+            Assert.True(game.Host.RunUntil(() => hint.IsShown, (int)((hint.m_delay + 1f) * 60)), "no finger at " + step);
+            Assert.Same(source, hint.ShownSource);
+            Assert.Same(target, hint.ShownTarget);
+        }
+
+        Shows(CakeTool(Cakes[0]), null, "the cake");
+        Tap(CakeTool(Cakes[1]));
+        Shows(Controller.m_nozzle!.Owner, Controller.m_creamImages[^1].Owner, "the cream");
+        PipeAcross();
+        Shows(Bowl("star").Find("Item")!, Controller.m_cakeImage!.Owner, "the listed topping");
+        Tap(Bowl("star"));
+        Shows(Ribbon(1), null, "the ribbons");
+        Tap(Ribbon(1));
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120));
+        Shows(Done, null, "the cart button");
+    }
 
     public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 12).Select(s => new object[] { s });
 

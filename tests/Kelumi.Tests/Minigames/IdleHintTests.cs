@@ -142,6 +142,7 @@ public sealed class IdleHintTests
         new("aisle5", "cloth", "cloth", (g, n) => Named(g, Screen + "/Rack", n), (g, _) => Named(g, Screen + "/Pimi", "DropArea")),
         new("aisle11", "makeup", "makeup", (g, n) => g.Find(Screen + "/" + n),
             (g, n) => g.Find(Screen + (n.StartsWith("nail_") ? "/Mirror/Hand" : "/Mirror/Face"))),
+        new("aisle2", "cake", "cake", (g, n) => g.Find(Screen + "/CakeShelf/Cake_" + n), (_, _) => null),
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelumi.Minigames;
 using Kelumi.Minigames.Juice;
 using Kelumi.Supermarket;
 using Kelumi.Tests.Supermarket;
@@ -275,16 +276,23 @@ public sealed class JuiceBarTests : IDisposable
         Assert.Equal(3, Topper.Count);
     }
 
-    [Fact]
-    public void The_finger_shows_a_dispenser_after_a_wait_then_a_topping_once_the_glass_is_full()
+    [Theory]
+    [InlineData("orange_juice", 1)]
+    [InlineData("grape_juice", 2)]
+    [InlineData("strawberry_slushy", 3)]
+    [InlineData("blue_slushy", 4)]
+    public void The_finger_shows_the_listed_drinks_dispenser_after_a_wait_then_a_topping_once_the_glass_is_full(string drink, int dispenser)
     {
-        EnterFromLobby(new[] { "orange_juice" }, seed: 9);
+        EnterFromLobby(new[] { drink }, seed: 9);
         var hint = game.Find(Screen).GetComponent<JuiceHint>()!;
         var finger = game.Find(Screen + "/Finger");
         Assert.False(finger.ActiveSelf);
         game.Host.RunSeconds(hint.m_delay + 0.1f);
         Assert.True(finger.ActiveSelf);
-        Assert.True(Vector2.Distance(finger.Rect.WorldPosition, Dispenser(1).Rect.WorldPosition) < 200f);
+        Assert.Same(Dispenser(dispenser), game.Find(Screen).GetComponent<IdleHint>()!.ShownSource);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         PourUntilFull(2);
         Assert.False(finger.ActiveSelf);
         game.Host.RunSeconds(hint.m_delay + 0.1f);

@@ -62,6 +62,22 @@ public class VectorSpriteTests
     static (int, int, int, int) Bytes(Color c) =>
         (PixelTexture.ToByte(c.R), PixelTexture.ToByte(c.G), PixelTexture.ToByte(c.B), PixelTexture.ToByte(c.A));
 
+    /// <summary>
+    /// A parsed picture keeps only its recording, not the parsed document; the raster made for an
+    /// upload (outside the managed heap) has the very pixels of the kept one.
+    /// </summary>
+    [Fact]
+    public void Parsed_picture_drops_its_document_and_its_upload_raster_matches_the_kept_one()
+    {
+        var s = Make(Halves);
+        Assert.False(s.HoldsDocument);
+        var kept = s.GetPixels(0.75f);
+        using var upload = s.RenderNative(0.75f);
+        Assert.Equal((kept.Width, kept.Height), (upload.Width, upload.Height));
+        Assert.True(upload.Pixels.SequenceEqual(kept.Pixels));
+        Assert.Equal((255, 0, 0, 255), Bytes(kept.GetPixel(4, 4)));
+    }
+
     [Fact]
     public void Rasters_are_cached_by_the_rounded_scale_and_the_last_two_are_kept()
     {

@@ -59,6 +59,21 @@ public sealed class ClipLibraryTests : IDisposable
         Assert.Null(lib.Get("readme"));
     }
 
+    /// <summary>A rendered recipe is kept in 16 bits: the samples the device plays and the export writes are those of the float render.</summary>
+    [Fact]
+    public void A_rendered_recipe_is_kept_in_16_bits_as_the_device_would_round_it()
+    {
+        Put("beep.json", Beep);
+        var kept = ClipLibrary.FromContent(store).Get("beep")!;
+        var render = Synthesizer.Render(RecipeParser.Parse("beep", Beep, "audio/beep.json"));
+        Assert.Equal(AudioClip.ToInt16(render.Samples), kept.Pcm16);
+        Assert.Same(kept.Pcm16, kept.Pcm16); // its own samples, not a conversion per call
+        Assert.Equal((render.FrameCount, render.SampleRate, render.Length), (kept.FrameCount, kept.SampleRate, kept.Length));
+        Assert.Equal(ClipFiles.EncodeWav(render), ClipFiles.EncodeWav(kept));
+        var (floats, back) = (render.Samples, kept.Samples);
+        for (int i = 0; i < floats.Length; i++) Assert.Equal(floats[i], back[i], 1f / 32767);
+    }
+
     [Fact]
     public void The_background_renders_the_largest_sources_first()
     {

@@ -96,7 +96,8 @@ public static class ClipFiles
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>
     public static byte[] EncodeWav(AudioClip clip)
     {
-        int dataBytes = clip.Samples.Length * 2;
+        var pcm = clip.Pcm16;
+        int dataBytes = pcm.Length * 2;
         var b = new byte[44 + dataBytes];
         var s = b.AsSpan();
         Encoding.ASCII.GetBytes("RIFF").CopyTo(s);
@@ -111,11 +112,7 @@ public static class ClipFiles
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
         Encoding.ASCII.GetBytes("data").CopyTo(s[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataBytes);
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            float v = Math.Clamp(clip.Samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
-        }
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], pcm[i]);
         return b;
     }
 }

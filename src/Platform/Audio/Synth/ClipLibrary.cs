@@ -203,7 +203,8 @@ public sealed class ClipLibrary : IAsset
             if (text == null) { Log.Error($"audio clip '{name}': {path} cannot be read"); return null; }
             try
             {
-                return Synthesizer.Render(RecipeParser.Parse(name, text, path));
+                // Kept for the whole run: in 16 bits, as the device plays it, at half the memory.
+                return AudioClip.ToPcm16(Synthesizer.Render(RecipeParser.Parse(name, text, path)));
             }
             catch (RecipeException e)
             {

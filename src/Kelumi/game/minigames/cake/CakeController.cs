@@ -25,7 +25,7 @@ namespace Kelumi.Minigames.Cake;
 /// </summary>
 [SendsEvents("ev_phase_cream", "ev_phase_toppings", "ev_ribbons_ready", "ev_aisle_done", "ev_aisle_save",
     Prefixes = new[] { "ev_check_", "ev_took_", "ev_wrong_", "ev_hint_" })]
-public sealed class CakeController : KSMComponent, IUpdateableComponent
+public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintStep
 {
     public const string AisleName = "cake";
     public const string CakeCategory = "cake";
@@ -80,6 +80,9 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     public Vector2 m_topRadius = new(170f, 20f);
     /// <summary>Topping centres stay at least this far apart, so each stays in sight.</summary>
     public float m_toppingGap = 70f;
+    /// <summary>For the idle finger: the cakes ("Cake_" + name) and the ribbons to tie.</summary>
+    public SceneObject? m_cakeShelf;
+    public SceneObject? m_ribbons;
 
     Step m_step;
     string m_cake = "";
@@ -549,6 +552,56 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent
     }
 
     static void Show(UiImage? img, bool on) => img?.Owner.SetActive(on);
+
+    // ---- the idle finger ------------------------------------------------------------------------
+
+    /// <summary>
+    /// What the child is waiting on: the listed cake (or any) to tap; the rim to pipe, from where the
+    /// bag rests to the last empty place; the listed topping carried onto the cake; a ribbon to tap.
+    /// </summary>
+    public bool GetHintStep(ref HintStep step)
+    {
+        if (m_piping) return false;
+        switch (m_step)
+        {
+            case Step.Cake:
+                step.Source = Named(m_cakeShelf, "Cake_", Listed(CakeCategory));
+                return step.Source != null;
+            case Step.Cream:
+                int last = Array.LastIndexOf(m_creams, "");
+                if (m_nozzle == null || last < 0 || m_creamImages[last] == null) return false;
+                step.Source = m_nozzle.Owner;
+                step.Target = m_creamImages[last].Owner;
+                return true;
+            case Step.Toppings:
+                if (m_cakeImage == null || m_toppingCount >= m_toppings.Length) return false;
+                var listed = Listed(ToppingCategory);
+                var bowl = listed != null && m_bowls.TryGetValue(listed, out var b) ? b : Named(m_toppingBowls, "Bowl_", null);
+                step.Source = Named(bowl, "Item", "") ?? bowl;
+                step.Target = m_cakeImage.Owner;
+                return step.Source != null;
+            case Step.Ribbons:
+                step.Source = Named(m_ribbons, "Ribbon_", null);
+                return step.Source != null;
+            default:
+                return false;
+        }
+    }
+
+    // The child named prefix + name, or the first shown child with the prefix when no name is given;
+    // compared in place, so asking every frame makes no strings.
+    static SceneObject? Named(SceneObject? parent, string prefix, string? name)
+    {
+        if (parent == null) return null;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf || !c.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            if (name == null || (c.Name.Length == prefix.Length + name.Length && c.Name.EndsWith(name, StringComparison.Ordinal))) return c;
+        }
+        return name == null ? null : Named(parent, prefix, null);
+    }
 
     void Pop(UiImage img)
     {

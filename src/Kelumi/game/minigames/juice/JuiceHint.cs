@@ -14,6 +14,13 @@ public class JuiceHintStep
     /// <summary>Starts the step; a step without one starts with the scene.</summary>
     public BaseReceiverEv m_showEv = new();
     public UiRect? m_target;
+    /// <summary>
+    /// When set, the step points instead at the child of this object named <see cref="m_listedPrefix"/>
+    /// + the flavour of the first drink the list still wants (its name up to the first '_', so
+    /// "grape_juice" points at the grape dispenser): the list's picture and the finger agree.
+    /// </summary>
+    public SceneObject? m_listedIn;
+    public string m_listedPrefix = "";
     /// <summary>The child did it: the finger goes and this step is over.</summary>
     public BaseReceiverEv m_hideEv = new();
 }
@@ -63,9 +70,35 @@ public sealed class JuiceHint : KSMComponent, IHintStep
 
     public bool GetHintStep(ref HintStep step)
     {
-        if (!IsActive || m_step < 0 || m_steps[m_step]?.m_target is not { } target) return false;
-        step.Source = target.Owner;
+        if (!IsActive || m_step < 0 || m_steps[m_step] is not { } s) return false;
+        step.Source = ListedTarget(s) ?? s.m_target?.Owner;
         step.Delay = m_delay;
-        return true;
+        return step.Source != null;
+    }
+
+    // Compared in place: asked every frame, it makes no strings.
+    SceneObject? ListedTarget(JuiceHintStep s)
+    {
+        if (s.m_listedIn == null) return null;
+        var p = GamePersister;
+        string aisle = GameSystem?.GetAisleData()?.m_aisleName ?? "";
+        var list = p?.GetItemList(aisle);
+        if (p == null || list == null) return null;
+        var children = s.m_listedIn.Children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            string name = list[i].name;
+            if (p.IsItemCountReached(aisle, name)) continue;
+            int cut = name.IndexOf('_');
+            var flavour = cut < 0 ? name.AsSpan() : name.AsSpan(0, cut);
+            for (int k = 0; k < children.Count; k++)
+            {
+                var c = children[k];
+                if (c.Name.Length == s.m_listedPrefix.Length + flavour.Length
+                    && c.Name.StartsWith(s.m_listedPrefix, StringComparison.Ordinal)
+                    && c.Name.AsSpan(s.m_listedPrefix.Length).SequenceEqual(flavour)) return c;
+            }
+        }
+        return null;
     }
 }
