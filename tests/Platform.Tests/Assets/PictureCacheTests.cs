@@ -115,6 +115,7 @@ public sealed class PictureCacheTests : IDisposable
         store = new ContentStore(Path.Combine(folder.Path, "content")) { Pictures = cache };
         Assert.NotNull(store.LoadSprite("box"));
         Assert.NotNull(store.LoadSprite("sub/round"));
+        cache.Flush();
         Assert.Equal((1, 1), (cache.Hits, cache.Writes));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("built-in"));
         Assert.True(File.Exists(bad));
