@@ -158,7 +158,21 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         var font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
         if (font.GlyphCount > 0 && font.Texture.Id != 0) Premultiply(ref font);
+        if (font.Glyphs != null) DropGlyphImages(font.Glyphs, font.GlyphCount);
         return font;
+    }
+
+    /// <summary>
+    /// Text is drawn from the atlas alone; the loader's own picture of every glyph in main memory
+    /// (a few hundred KB a size) is never read again, so it goes.
+    /// </summary>
+    static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 
     // ---- fonts made ahead ----------------------------------------------------------------
@@ -225,12 +239,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, px, GlyphPadding, 0);
         p.Recs = recs;
-        // As loading does: each glyph's image becomes its part of the atlas.
-        for (int i = 0; i < p.Count; i++)
-        {
-            Raylib.UnloadImage(p.Glyphs[i].Image);
-            p.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-        }
+        DropGlyphImages(p.Glyphs, p.Count);
         PremultiplyImage(ref atlas);
         p.Atlas = atlas;
         return p;
