@@ -21,7 +21,9 @@ public sealed class VectorSprite : Sprite, IDisposable
 
     readonly object gate = new();
     // The parsed document that owns the picture; none for a picture read back from the picture cache.
-    readonly SKSvg? svg;
+    // Typed loosely on purpose: a sprite read back from a recorded picture must not make the
+    // runtime load the SVG libraries (several MiB) just to lay out this class or call its constructor.
+    readonly IDisposable? svg;
     readonly SKPicture picture;
     readonly SKRect bounds;
     readonly List<Raster> rasters = new(KeptRasters);
@@ -37,7 +39,7 @@ public sealed class VectorSprite : Sprite, IDisposable
         public long UseOrder;
     }
 
-    VectorSprite(string name, SKSvg? svg, SKPicture picture, SKRect bounds) : base(name, bounds.Width, bounds.Height)
+    VectorSprite(string name, IDisposable? svg, SKPicture picture, SKRect bounds) : base(name, bounds.Width, bounds.Height)
     {
         this.svg = svg;
         this.picture = picture;
