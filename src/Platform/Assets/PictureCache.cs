@@ -23,7 +23,14 @@ public sealed class PictureCache
     /// Pictures recorded when the game was built (<see cref="RecordAll"/>), read before the data
     /// folder's and never written: a first run reads them back too. None: only the data folder.
     /// </summary>
-    public string? ShippedFolder { get; init; }
+    public string? ShippedFolder
+    {
+        get => shipped;
+        // Looked at once: a build without recorded pictures costs no per-picture lookups.
+        init => shipped = value != null && Directory.Exists(value) ? value : null;
+    }
+
+    readonly string? shipped;
 
     /// <summary>How a recorded picture is named in a folder of them.</summary>
     public static string FileOf(string key) => key + ".skp";
@@ -43,10 +50,10 @@ public sealed class PictureCache
     /// <summary>The recorded picture under a key (see <see cref="KeyOf"/>), or none when there is no good entry.</summary>
     public SKPicture? TryLoad(string key)
     {
-        if (ShippedFolder != null && TryLoadShipped(key) is { } shipped)
+        if (shipped != null && TryLoadShipped(key) is { } builtIn)
         {
             Hits++;
-            return shipped;
+            return builtIn;
         }
         var path = PathOf(key);
         var bytes = files.ReadBytes(path, long.MaxValue, out var outcome);
@@ -65,13 +72,10 @@ public sealed class PictureCache
     SKPicture? TryLoadShipped(string key)
     {
         // The key is our own hash and version: it names a file inside the folder, never a path.
-        var file = Path.Combine(ShippedFolder!, FileOf(key));
+        var file = Path.Combine(shipped!, FileOf(key));
         byte[] bytes;
-        try
-        {
-            if (!File.Exists(file)) return null;
-            bytes = File.ReadAllBytes(file);
-        }
+        // Missing only for art changed since the build.
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (DataFiles.IsFileError(e)) { return null; }
         if (Read(bytes) is { } picture) return picture;
         Log.Warning($"picture cache: the built-in {FileOf(key)} did not read back; the picture is parsed");
