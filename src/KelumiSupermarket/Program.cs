@@ -38,7 +38,7 @@ public static class Program
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
         var content = ContentStore.FindDefault();
-        if (content != null) content.Pictures = NewPictureCache(files);
+        if (content != null) UseCaches(content, files);
         // While the window opens, on worker threads: fonts are looked up, sounds rendered, the build
         // list read, the first scene built (its pictures read back) and the pictures the last start
         // with this scene and window rasterised for its first frame made again.
@@ -96,6 +96,13 @@ public static class Program
     static PictureCache NewPictureCache(DataFiles files) =>
         new(files) { ShippedFolder = Path.Combine(AppContext.BaseDirectory, ShippedPictures) };
 
+    /// <summary>The game's picture and mask caches: what was recorded with the build, then the data folder's.</summary>
+    static void UseCaches(ContentStore content, DataFiles files)
+    {
+        content.Pictures = NewPictureCache(files);
+        content.Masks = new MaskCache(files) { ShippedFolder = Path.Combine(AppContext.BaseDirectory, ShippedPictures) };
+    }
+
     /// <summary>
     /// A scene's first load in this process, as a player's start or scene change pays it (content
     /// read, objects built, pictures read back or parsed, one frame stepped), without a window, so
@@ -109,7 +116,7 @@ public static class Program
             Console.Error.WriteLine("no content folder (content/build.json) was found beside or above the program");
             return 4;
         }
-        content.Pictures = NewPictureCache(files);
+        UseCaches(content, files);
         Platform.Audio.Synth.ClipLibrary.UseContent(content);
         var host = new Platform.Hosting.HeadlessHost(null, null, 1920, 1080);
         var scenes = GameScenes.Create(content, host.Loop);
@@ -123,13 +130,18 @@ public static class Program
         host.Step(1);
         var ms = clock.Elapsed.TotalMilliseconds;
         content.Pictures!.Flush();
+        content.Masks!.Flush();
         Console.WriteLine(FormattableString.Invariant($"load: {ms:0.0} ms, scene {name}, pictures read back {content.Pictures!.Hits}, parsed and stored {content.Pictures.Writes}"));
         return 0;
     }
 
     sealed class PictureFlush(ContentStore? content) : IDisposable
     {
-        public void Dispose() => content?.Pictures?.Flush();
+        public void Dispose()
+        {
+            content?.Pictures?.Flush();
+            content?.Masks?.Flush();
+        }
     }
 
     static int RecordPictures(string folder)
@@ -142,7 +154,23 @@ public static class Program
         }
         int failed = PictureCache.RecordAll(content, folder, out int made, out int kept);
         Console.WriteLine($"pictures recorded in {folder}: {made} new, {kept} kept, {failed} could not be parsed");
-        return failed == 0 ? 0 : 1;
+        // The colouring regions' masks are made from the pictures just recorded (read back, not parsed
+        // again); a picture that was not recorded is parsed and its cache entry goes to a scratch folder.
+        var scratch = Directory.CreateTempSubdirectory("kelumi-record-");
+        int masksFailed;
+        try
+        {
+            content.Pictures = new PictureCache(new DataFiles(scratch.FullName)) { ShippedFolder = folder };
+            masksFailed = Kelumi.Supermarket.RegionShape.RecordAll(content, folder, out made, out kept);
+            content.Pictures.Flush();
+        }
+        finally
+        {
+            content.Pictures = null;
+            scratch.Delete(recursive: true);
+        }
+        Console.WriteLine($"region masks recorded in {folder}: {made} new, {kept} kept, {masksFailed} could not be made");
+        return failed == 0 && masksFailed == 0 ? 0 : 1;
     }
 
     /// <summary>The picture "ui/icon" from content at 64 pixels, when there is one.</summary>

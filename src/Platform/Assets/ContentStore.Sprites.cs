@@ -11,6 +11,9 @@ public sealed partial class ContentStore
 
     /// <summary>Where parsed pictures are kept between runs; none, every run parses its SVGs.</summary>
     public PictureCache? Pictures { get; set; }
+
+    /// <summary>Where masks made from pictures are kept between runs; none, they are made every run.</summary>
+    public MaskCache? Masks { get; set; }
     readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
     static readonly Stopwatch Uptime = Stopwatch.StartNew();
 
@@ -63,8 +66,9 @@ public sealed partial class ContentStore
             if (bytes != null)
             {
                 VectorSprite? vector = null;
-                string? key = Pictures == null ? null : PictureCache.KeyOf(bytes);
-                if (key != null && Pictures!.TryLoad(key) is { } recorded)
+                // Also names what is made from the picture (its masks), with or without a picture cache.
+                string key = PictureCache.KeyOf(bytes);
+                if (Pictures != null && Pictures.TryLoad(key) is { } recorded)
                 {
                     vector = VectorSprite.FromPicture(name, recorded);
                     if (vector == null) recorded.Dispose();
@@ -73,11 +77,12 @@ public sealed partial class ContentStore
                 if (vector == null)
                 {
                     vector = VectorSprite.FromSvg(name, bytes, out error);
-                    if (vector != null && key != null) Pictures!.Store(key, vector.Picture);
+                    if (vector != null) Pictures?.Store(key, vector.Picture);
                 }
                 if (vector != null)
                 {
                     vector.Seconds = () => Seconds();
+                    vector.ContentKey = key;
                     return vector;
                 }
                 Log.Error($"sprite '{svgPath}' could not be read: {error}");

@@ -49,6 +49,12 @@ public sealed class VectorSprite : Sprite, IDisposable
     /// <summary>Monotonic seconds for the last-use stamps (the content store shares its clock).</summary>
     internal Func<double> Seconds = () => Environment.TickCount64 / 1000.0;
 
+    /// <summary>
+    /// Names the SVG the picture came from (its content hash and the drawing library's version),
+    /// for caches of what is made from it; none for a picture made another way.
+    /// </summary>
+    public string? ContentKey { get; internal set; }
+
     /// <summary>How many rasters are cached now (for tests and diagnostics).</summary>
     public int CachedRasterCount
     {

@@ -163,11 +163,11 @@ public sealed class DrawingController : Component, ISceneController
         m_drawingMask = Array.Empty<DrawingMask>();
         m_mainObjectTweener = null;
         ResetZoom();
-        var picture = m_canvasParent == null ? null
-            : (Loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader.TryLoadTemplate("paint/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var loader = (Loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader;
+        var picture = m_canvasParent == null ? null : loader?.TryLoadTemplate(PictureTemplate(level));
         if (picture == null)
         {
-            Log.Error("colouring picture paint/level" + level + " not found");
+            Log.Error("colouring picture " + PictureTemplate(level) + " not found");
             return;
         }
         picture.SetParent(m_canvasParent!.Owner, false);
@@ -175,15 +175,8 @@ public sealed class DrawingController : Component, ISceneController
         picture.Rect.LocalScale = Vector2.One;
         m_selectedShape = picture;
         m_drawingMask = picture.GetComponentsInChildren<DrawingMask>(true).ToArray();
-        // Each region's clip mask reads its picture's raster: they are rasterised side by side first
-        // (one that fails is met again, and handled, by its mask).
-        var regionPictures = m_drawingMask.Select(m => m.Owner.GetComponent<UiImage>()?.Sprite).OfType<VectorSprite>().Distinct().ToArray();
-        Parallel.ForEach(regionPictures, p =>
-        {
-            try { p.GetPixels(1f); }
-            catch (Exception) { }
-        });
         foreach (var m in m_drawingMask) m.InitDrawingMask(this);
+        InitClipMasks(m_drawingMask, loader?.Store.Masks);
         m_mainObjectTweener = new CTweenChainer().Add(picture, false);
         foreach (var m in m_drawingMask)
         {
@@ -191,6 +184,22 @@ public sealed class DrawingController : Component, ISceneController
             m.Canvas?.SetGlitter(m_isGlitter);
         }
         m_saveController?.InitSaveTexture(m_drawingMask, level);
+    }
+
+    /// <summary>The template of colouring picture <paramref name="level"/> (from 1).</summary>
+    public static string PictureTemplate(int level) => "paint/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Every region's clip mask: those kept in the cache are read in turn, and any others made side by
+    /// side (each rasterises its own picture).
+    /// </summary>
+    static void InitClipMasks(DrawingMask[] regions, MaskCache? cache)
+    {
+        var missing = new List<DrawingMask>();
+        foreach (var m in regions)
+            if (!m.InitClipMask(cache, cachedOnly: true)) missing.Add(m);
+        if (missing.Count == 1) missing[0].InitClipMask(cache);
+        else if (missing.Count > 1) Parallel.ForEach(missing, m => m.InitClipMask(cache));
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Platform;
 using Platform.Assets;
 using Platform.Input;
 using Platform.Scene;
@@ -93,16 +95,27 @@ public sealed class DrawingMask : Component, IPointerDownReceiver, IPointerUpRec
         m_active = true;
         if (m_drawingCanvas == null && Owner.ChildCount > 0) m_drawingCanvas = Owner.GetChild(0).GetComponent<DrawingCanvas>();
         m_drawingCanvas?.InitDrawingCanvas(controller);
-        // Paint is kept inside the shape in the pixels themselves (so a fill, an undo or a stored
-        // picture hold exactly the region), which is why the draw area needs no soft mask on
-        // screen: its hard edge lies under the region's outline.
-        var canvas = m_drawingCanvas?.Canvas;
-        if (canvas?.Grid != null && m_img?.Sprite != null)
-            canvas.Grid.ClipMask = RegionShape.ClipMask(m_img.Sprite, canvas.Grid.Width, canvas.Grid.Height, CanvasBase.Margin);
         m_drawingCanvas?.SetDragOffset(Vector2.Zero);
         if (Owner.ChildCount > 1) m_selectedIndicator = Owner.GetChild(1).GetComponent<UiImage>();
         if (m_selectedIndicator != null) m_selectedIndicator.ReceivesPointer = false;
         SetIndicatorAlpha(0f);
+    }
+
+    /// <summary>
+    /// Keeps paint inside the shape in the pixels themselves (so a fill, an undo or a stored
+    /// picture hold exactly the region), which is why the draw area needs no soft mask on screen:
+    /// its hard edge lies under the region's outline. After <see cref="InitDrawingMask"/>; reads
+    /// only this region's picture and writes only its grid, so regions may do it side by side.
+    /// With <paramref name="cachedOnly"/> nothing is made: false when the mask was not kept.
+    /// </summary>
+    public bool InitClipMask(MaskCache? cache, bool cachedOnly = false)
+    {
+        var grid = m_drawingCanvas?.Canvas?.Grid;
+        if (grid == null || m_img?.Sprite == null) return true;
+        var mask = RegionShape.ClipMask(m_img.Sprite, grid.Width, grid.Height, CanvasBase.Margin, cache, cachedOnly);
+        if (mask == null) return false;
+        grid.ClipMask = mask;
+        return true;
     }
 
     bool Live => m_active && m_controller != null && m_controller.CanPaint;
@@ -178,28 +191,115 @@ public static class RegionShape
 {
     /// <summary>
     /// W × H bytes (bottom row first), 1 where the region's picture has alpha of at least 0.1:
-    /// the picture rasterised once at its native size, framed by the grid's margin.
+    /// the picture rasterised once at its native size, framed by the grid's margin. Read from the
+    /// cache when it holds this picture's mask at this size, and kept there once made. With
+    /// <paramref name="cachedOnly"/>, none unless it was kept.
     /// </summary>
-    public static byte[] ClipMask(Sprite sprite, int gridW, int gridH, int margin)
+    public static byte[]? ClipMask(Sprite sprite, int gridW, int gridH, int margin, MaskCache? cache = null, bool cachedOnly = false)
     {
         var mask = new byte[gridW * gridH];
         int w = gridW - 2 * margin, h = gridH - 2 * margin;
         if (w <= 0 || h <= 0) return mask;
-        PixelTexture? raster = null;
-        try { raster = sprite.GetPixels(1f); }
-        catch (Exception) { raster = null; }
-        if (raster != null && raster.Width == w && raster.Height == h)
+        var inner = mask.AsSpan(margin * gridW + margin);
+        var key = cache == null ? null : KeyOf(sprite, w, h);
+        if (key != null && cache!.TryLoad(key, w, h, inner, gridW)) return mask;
+        if (cachedOnly) return null;
+        Make(sprite, w, h, inner, gridW);
+        if (key != null) cache!.Store(key, w, h, inner, gridW);
+        return mask;
+    }
+
+    /// <summary>The cache's name for a picture's mask at a size; none for a picture without a content key.</summary>
+    public static string? KeyOf(Sprite sprite, int w, int h) =>
+        sprite is VectorSprite { ContentKey: { } key } ? key + "-region-" + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture) : null;
+
+    /// <summary>Sets to 1 the pixels inside the shape (row y at y × stride, bottom row first) of a w × h mask.</summary>
+    public static void Make(Sprite sprite, int w, int h, Span<byte> mask, int stride)
+    {
+        // A vector picture is drawn at its native size into memory that is freed at once: the full-size
+        // raster is needed only here, so it is not kept beside the picture.
+        if (sprite is VectorSprite v && v.PixelSizeFor(1f) == (w, h))
         {
-            var px = raster.Pixels;
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                if (px[(y * w + x) * 4 + 3] * 10 >= 255) mask[(y + margin) * gridW + x + margin] = 1;
-            return mask;
+            NativeRaster? raster = null;
+            try { raster = v.RenderNative(1f); }
+            catch (Exception) { raster = null; }
+            if (raster != null)
+            {
+                using (raster) Threshold(raster.Pixels, w, h, mask, stride);
+                return;
+            }
+        }
+        else if (sprite is not VectorSprite)
+        {
+            PixelTexture? texture = null;
+            try { texture = sprite.GetPixels(1f); }
+            catch (Exception) { texture = null; }
+            if (texture != null && texture.Width == w && texture.Height == h)
+            {
+                Threshold(texture.Pixels, w, h, mask, stride);
+                return;
+            }
         }
         // Another size: sample the picture's own hit alpha at every pixel centre.
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
-            if (sprite.AlphaAt((x + 0.5f) / w, (y + 0.5f) / h) >= DrawingMask.HitAlpha) mask[(y + margin) * gridW + x + margin] = 1;
-        return mask;
+            if (sprite.AlphaAt((x + 0.5f) / w, (y + 0.5f) / h) >= DrawingMask.HitAlpha) mask[y * stride + x] = 1;
+    }
+
+    /// <summary>
+    /// Records into <paramref name="folder"/> the clip mask of every region of every colouring
+    /// picture, at the size its grid will have, as the cache names them; masks already there are
+    /// kept and masks of shapes the content no longer has are removed. Returns the number of
+    /// regions whose mask could not be recorded.
+    /// </summary>
+    public static int RecordAll(ContentStore content, string folder, out int made, out int kept)
+    {
+        made = kept = 0;
+        int failed = 0;
+        Directory.CreateDirectory(folder);
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        var loader = new Platform.Content.ContentLoader(content);
+        for (int level = 1; content.Exists("templates/" + DrawingController.PictureTemplate(level) + ".json"); level++)
+        {
+            var picture = loader.TryLoadTemplate(DrawingController.PictureTemplate(level));
+            if (picture == null) { failed++; continue; }
+            foreach (var region in picture.GetComponentsInChildren<DrawingMask>(true))
+            {
+                var sprite = region.Owner.GetComponent<UiImage>()?.Sprite;
+                var canvas = region.m_drawingCanvas?.Owner ?? (region.Owner.ChildCount > 0 ? region.Owner.GetChild(0) : null);
+                if (sprite == null || canvas == null) continue;
+                var grid = CanvasBase.GridSizeOf(canvas.Rect.Size);
+                int w = grid.X - 2 * CanvasBase.Margin, h = grid.Y - 2 * CanvasBase.Margin;
+                if (w <= 0 || h <= 0) continue;
+                if (KeyOf(sprite, w, h) is not { } key)
+                {
+                    Log.Error($"mask recording: region {region.Owner.Name} of {DrawingController.PictureTemplate(level)} has no vector picture");
+                    failed++;
+                    continue;
+                }
+                var name = MaskCache.FileOf(key);
+                var file = Path.Combine(folder, name);
+                if (!wanted.Add(name) || File.Exists(file)) { kept++; continue; }
+                var mask = new byte[w * h];
+                Make(sprite, w, h, mask, w);
+                File.WriteAllBytes(file, MaskCache.Encode(w, h, mask, w));
+                made++;
+            }
+            picture.Destroy();
+        }
+        foreach (var old in Directory.EnumerateFiles(folder, "*" + MaskCache.Extension))
+            if (!wanted.Contains(Path.GetFileName(old))) File.Delete(old);
+        return failed;
+    }
+
+    static void Threshold(ReadOnlySpan<byte> rgba, int w, int h, Span<byte> mask, int stride)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            var row = rgba.Slice(y * w * 4, w * 4);
+            var dst = mask.Slice(y * stride, w);
+            for (int x = 0; x < w; x++)
+                if (row[x * 4 + 3] * 10 >= 255) dst[x] = 1;
+        }
     }
 }

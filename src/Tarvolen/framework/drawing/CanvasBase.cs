@@ -107,8 +107,7 @@ public class CanvasBase : Component
         _canvas = Owner.GetComponent<Canvas>();
         _dragOffset = Vector2.Zero;
 
-        var size = _rt.Size + new Vector2(2 * Margin, 2 * Margin);
-        var gridSize = new Vec2Int(MathF.Max(1, size.X), MathF.Max(1, size.Y));
+        var gridSize = GridSizeOf(_rt.Size);
 
         var existing = Owner.Find("DrawArea");
         var area = existing ?? new SceneObject("DrawArea", Owner);
@@ -133,6 +132,13 @@ public class CanvasBase : Component
         _firstPaint = false;
         _dragging = false;
         WriteTexture(painted: false);
+    }
+
+    /// <summary>The grid's size for an element of this size: the element and the margin all round, at least 1 × 1.</summary>
+    public static Vec2Int GridSizeOf(Vector2 elementSize)
+    {
+        var size = elementSize + new Vector2(2 * Margin, 2 * Margin);
+        return new Vec2Int(MathF.Max(1, size.X), MathF.Max(1, size.Y));
     }
 
     static RgbaColor[] ReadPixels(PixelTexture t)
