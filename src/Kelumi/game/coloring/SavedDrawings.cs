@@ -147,11 +147,26 @@ public sealed class SaveTextureController : Component
         {
             Log.Info("Paint ******** : save original texture");
             m_textureSaver.CreateFolder(original);
-            foreach (var t in m_textureData)
-                if (t.m_canvasBase?.Grid is { } grid) m_textureSaver.SaveTextureToFile(grid.GetTexture(), original, t.m_filename);
+            // Every region is blank now: pictures of that size are encoded and written on a worker,
+            // so the first visit does not wait for them (nothing reads them while the scene runs).
+            var blanks = m_textureData
+                .Select(t => t.m_canvasBase?.Grid is { } grid ? (t.m_filename, grid.Width, grid.Height) : default)
+                .Where(b => b.m_filename != null).ToArray();
+            m_storingOriginals = Task.Run(() =>
+            {
+                foreach (var (file, w, h) in blanks) m_textureSaver.SaveTextureToFile(new PixelTexture(w, h), original, file);
+            });
         }
         LoadTexture(Folder(GetPathProgress(), level));
     }
+
+    Task m_storingOriginals = Task.CompletedTask;
+
+    /// <summary>Waits until the blank pictures of a first visit are written.</summary>
+    public void FlushOriginals() => m_storingOriginals.Wait();
+
+    // A scene left at once still leaves its blank pictures whole.
+    protected override void OnDestroy() => FlushOriginals();
 
     /// <summary>
     /// Stores the progress of every region and its thumbnail. The regions are encoded side by side
@@ -189,20 +204,28 @@ public sealed class SaveTextureController : Component
     /// <summary>The blank state back into every region.</summary>
     public void LoadOriginalTexture() => LoadTexture(Folder(GetPathOriginal(), m_level));
 
+    /// <summary>
+    /// Each region's stored picture, read and decoded side by side (each reads only its own file and
+    /// its grid's size), then shown in turn.
+    /// </summary>
     void LoadTexture(string folderName)
     {
         if (!m_textureSaver.FolderExists(folderName)) return;
-        foreach (var t in m_textureData)
+        var read = new (bool Found, PixelTexture? Picture)[m_textureData.Count];
+        Parallel.For(0, read.Length, i =>
         {
-            var canvas = t.m_canvasBase;
+            var t = m_textureData[i];
             // A folder without this region's file leaves the region as it is.
-            if (canvas == null || !m_textureSaver.IsExist(folderName, t.m_filename)) continue;
-            var bytes = m_textureSaver.LoadBytes(folderName, t.m_filename);
-            if (!canvas.TryLoadPicture(bytes, folderName + t.m_filename))
-            {
-                // Not a usable picture of this region: kept aside; the region starts from what it shows.
-                m_textureSaver.MoveAside(folderName, t.m_filename);
-            }
+            if (t.m_canvasBase is not { } canvas || !m_textureSaver.IsExist(folderName, t.m_filename)) return;
+            read[i] = (true, canvas.ReadPicture(m_textureSaver.LoadBytes(folderName, t.m_filename), folderName + t.m_filename));
+        });
+        for (int i = 0; i < read.Length; i++)
+        {
+            var (found, picture) = read[i];
+            if (!found) continue;
+            // Not a usable picture of this region: kept aside; the region starts from what it shows.
+            if (picture == null) m_textureSaver.MoveAside(folderName, m_textureData[i].m_filename);
+            else m_textureData[i].m_canvasBase!.ForceSetTexture(picture);
         }
     }
 }

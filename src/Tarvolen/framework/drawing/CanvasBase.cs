@@ -307,30 +307,42 @@ public class CanvasBase : Component
     /// </summary>
     public bool TryLoadPicture(byte[]? png, string name)
     {
-        if (_drawAreaPixels == null) return false;
+        var t = ReadPicture(png, name);
+        if (t == null) return false;
+        ForceSetTexture(t);
+        return true;
+    }
+
+    /// <summary>
+    /// A stored PNG picture of this canvas decoded, ready for <see cref="ForceSetTexture"/>; none,
+    /// with one log line, as <see cref="TryLoadPicture"/> skips it. Reads only the grid's size, so
+    /// canvases may decode their pictures side by side.
+    /// </summary>
+    public PixelTexture? ReadPicture(byte[]? png, string name)
+    {
+        if (_drawAreaPixels == null) return null;
         if (png == null || png.Length == 0)
         {
             Log.Info($"region picture {name} is missing; the region starts blank");
-            return false;
+            return null;
         }
         if (!IsPng(png))
         {
             Log.Error($"region picture {name} is not a PNG; skipped");
-            return false;
+            return null;
         }
         var t = PixelTexture.DecodePng(png);
         if (t == null)
         {
             Log.Error($"region picture {name} could not be read; skipped");
-            return false;
+            return null;
         }
         if (t.Width != _drawAreaPixels.Width || t.Height != _drawAreaPixels.Height)
         {
             Log.Error($"region picture {name} is {t.Width}×{t.Height}, its region {_drawAreaPixels.Width}×{_drawAreaPixels.Height}; skipped");
-            return false;
+            return null;
         }
-        ForceSetTexture(t);
-        return true;
+        return t;
     }
 
     static bool IsPng(byte[] b) =>
