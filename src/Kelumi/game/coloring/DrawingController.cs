@@ -154,6 +154,8 @@ public sealed class DrawingController : Component, ISceneController
 
     void LoadPicture(int level)
     {
+        // The stored painting is read and decoded while the picture's regions are built.
+        m_saveController?.ReadAhead(level);
         m_history.Clear();
         if (m_selectedShape != null)
         {

@@ -79,6 +79,11 @@ public sealed class DrawingSaveTexture
 
     public bool IsExist(string folderName, string fileName) => Files.Exists(folderName + fileName);
 
+    /// <summary>The names of the files in a folder that end in <paramref name="extension"/>, in ordinal order.</summary>
+    public string[] ListFileNames(string folderName, string extension) =>
+        Files.ListFiles(folderName.TrimEnd('/')).Select(Path.GetFileName).OfType<string>()
+            .Where(n => n.EndsWith(extension, StringComparison.Ordinal)).ToArray();
+
     public bool FolderExists(string folderName) => Files.FolderExists(folderName.TrimEnd('/'));
 
     public void CreateFolder(string folderName) => Files.CreateFolder(folderName.TrimEnd('/'));
@@ -157,7 +162,21 @@ public sealed class SaveTextureController : Component
                 foreach (var (file, w, h) in blanks) m_textureSaver.SaveTextureToFile(new PixelTexture(w, h), original, file);
             });
         }
-        LoadTexture(Folder(GetPathProgress(), level));
+        LoadTexture(Folder(GetPathProgress(), level), TakeReadAhead(level));
+    }
+
+    /// <summary>What <see cref="ReadAhead"/> found for this picture; none (it is read now) when it was not started or failed.</summary>
+    Dictionary<string, StoredPicture>? TakeReadAhead(int level)
+    {
+        var ahead = m_readAhead;
+        m_readAhead = null;
+        if (ahead is not { } a || a.Level != level) return null;
+        try { return a.Reading.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"the stored painting of picture {level} could not be read ahead ({e.Message}); it is read now");
+            return null;
+        }
     }
 
     Task m_storingOriginals = Task.CompletedTask;
@@ -204,28 +223,60 @@ public sealed class SaveTextureController : Component
     /// <summary>The blank state back into every region.</summary>
     public void LoadOriginalTexture() => LoadTexture(Folder(GetPathOriginal(), m_level));
 
+    /// <summary>A stored region picture read ahead: its bytes (none when unreadable) and their picture (none when not one).</summary>
+    readonly record struct StoredPicture(byte[]? Bytes, PixelTexture? Decoded);
+
+    (int Level, Task<Dictionary<string, StoredPicture>> Reading)? m_readAhead;
+
     /// <summary>
-    /// Each region's stored picture, read and decoded side by side (each reads only its own file and
-    /// its grid's size), then shown in turn.
+    /// Starts reading and decoding the stored painting of a picture on a worker, before its regions
+    /// exist; <see cref="InitSaveTexture"/> for that picture takes the result.
     /// </summary>
-    void LoadTexture(string folderName)
+    public void ReadAhead(int level)
+    {
+        var folder = Folder(GetPathProgress(), level);
+        m_readAhead = (level, Task.Run(() => ReadFolder(folder)));
+    }
+
+    /// <summary>Every PNG file of a folder by file name, read and decoded side by side; empty when there is no folder.</summary>
+    Dictionary<string, StoredPicture> ReadFolder(string folderName)
+    {
+        var found = new Dictionary<string, StoredPicture>(StringComparer.Ordinal);
+        if (!m_textureSaver.FolderExists(folderName)) return found;
+        var names = m_textureSaver.ListFileNames(folderName, ".png");
+        var read = new StoredPicture[names.Length];
+        Parallel.For(0, names.Length, i =>
+        {
+            var bytes = m_textureSaver.LoadBytes(folderName, names[i]);
+            PixelTexture? decoded;
+            try { decoded = CanvasBase.DecodeIfPng(bytes); }
+            catch (Exception) { decoded = null; }
+            read[i] = new StoredPicture(bytes, decoded);
+        });
+        for (int i = 0; i < names.Length; i++) found[names[i]] = read[i];
+        return found;
+    }
+
+    void LoadTexture(string folderName, Dictionary<string, StoredPicture>? readAhead = null)
     {
         if (!m_textureSaver.FolderExists(folderName)) return;
-        var read = new (bool Found, PixelTexture? Picture)[m_textureData.Count];
-        Parallel.For(0, read.Length, i =>
+        foreach (var t in m_textureData)
         {
-            var t = m_textureData[i];
-            // A folder without this region's file leaves the region as it is.
-            if (t.m_canvasBase is not { } canvas || !m_textureSaver.IsExist(folderName, t.m_filename)) return;
-            read[i] = (true, canvas.ReadPicture(m_textureSaver.LoadBytes(folderName, t.m_filename), folderName + t.m_filename));
-        });
-        for (int i = 0; i < read.Length; i++)
-        {
-            var (found, picture) = read[i];
-            if (!found) continue;
-            // Not a usable picture of this region: kept aside; the region starts from what it shows.
-            if (picture == null) m_textureSaver.MoveAside(folderName, m_textureData[i].m_filename);
-            else m_textureData[i].m_canvasBase!.ForceSetTexture(picture);
+            var canvas = t.m_canvasBase;
+            if (canvas == null) continue;
+            StoredPicture stored;
+            if (readAhead == null || !readAhead.TryGetValue(t.m_filename, out stored))
+            {
+                // A folder without this region's file leaves the region as it is.
+                if (!m_textureSaver.IsExist(folderName, t.m_filename)) continue;
+                var bytes = m_textureSaver.LoadBytes(folderName, t.m_filename);
+                stored = new StoredPicture(bytes, CanvasBase.DecodeIfPng(bytes));
+            }
+            if (!canvas.TryLoadPicture(stored.Bytes, folderName + t.m_filename, stored.Decoded))
+            {
+                // Not a usable picture of this region: kept aside; the region starts from what it shows.
+                m_textureSaver.MoveAside(folderName, t.m_filename);
+            }
         }
     }
 }

@@ -305,45 +305,42 @@ public class CanvasBase : Component
     /// Adopts a stored PNG picture of this canvas. A missing file, bytes that are not a PNG, or a
     /// picture of another size than the grid is skipped with one log line; the canvas keeps its pixels.
     /// </summary>
-    public bool TryLoadPicture(byte[]? png, string name)
-    {
-        var t = ReadPicture(png, name);
-        if (t == null) return false;
-        ForceSetTexture(t);
-        return true;
-    }
+    public bool TryLoadPicture(byte[]? png, string name) => TryLoadPicture(png, name, DecodeIfPng(png));
 
     /// <summary>
-    /// A stored PNG picture of this canvas decoded, ready for <see cref="ForceSetTexture"/>; none,
-    /// with one log line, as <see cref="TryLoadPicture"/> skips it. Reads only the grid's size, so
-    /// canvases may decode their pictures side by side.
+    /// As <see cref="TryLoadPicture(byte[], string)"/>, with the bytes already decoded by
+    /// <see cref="DecodeIfPng"/> (which may run on any thread).
     /// </summary>
-    public PixelTexture? ReadPicture(byte[]? png, string name)
+    public bool TryLoadPicture(byte[]? png, string name, PixelTexture? decoded)
     {
-        if (_drawAreaPixels == null) return null;
+        if (_drawAreaPixels == null) return false;
         if (png == null || png.Length == 0)
         {
             Log.Info($"region picture {name} is missing; the region starts blank");
-            return null;
+            return false;
         }
         if (!IsPng(png))
         {
             Log.Error($"region picture {name} is not a PNG; skipped");
-            return null;
+            return false;
         }
-        var t = PixelTexture.DecodePng(png);
+        var t = decoded;
         if (t == null)
         {
             Log.Error($"region picture {name} could not be read; skipped");
-            return null;
+            return false;
         }
         if (t.Width != _drawAreaPixels.Width || t.Height != _drawAreaPixels.Height)
         {
             Log.Error($"region picture {name} is {t.Width}×{t.Height}, its region {_drawAreaPixels.Width}×{_drawAreaPixels.Height}; skipped");
-            return null;
+            return false;
         }
-        return t;
+        ForceSetTexture(t);
+        return true;
     }
+
+    /// <summary>The picture in stored bytes, when they are a PNG that decodes; touches no canvas, so it may run on a worker.</summary>
+    public static PixelTexture? DecodeIfPng(byte[]? png) => png is { Length: > 0 } && IsPng(png) ? PixelTexture.DecodePng(png) : null;
 
     static bool IsPng(byte[] b) =>
         b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47 && b[4] == 0x0D && b[5] == 0x0A && b[6] == 0x1A && b[7] == 0x0A;
