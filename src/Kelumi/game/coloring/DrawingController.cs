@@ -99,6 +99,18 @@ public sealed class DrawingController : Component, ISceneController
 
     // ---- set-up ------------------------------------------------------------------------------
 
+    /// <summary>The picture chosen last opens again (a fresh save opens picture 1).</summary>
+    int OpeningLevel(DrawingLevelPersister? persister) =>
+        Math.Clamp(persister?.GetLastSelectedLevel() ?? m_firstLevel, 1, Math.Max(1, m_levelCount));
+
+    protected override void OnCreate()
+    {
+        // The scene's first frame, where the picture is built, is some way off: the stored painting
+        // of the picture it opens is read meanwhile (when the game's engine is already there to say which).
+        var persister = TarvEngine.Of(Loop)?.GetSystem<GamePersisters>()?.GetPersister<DrawingLevelPersister>();
+        if (persister != null) (m_saveController ?? Owner.GetComponent<SaveTextureController>())?.ReadAhead(OpeningLevel(persister));
+    }
+
     public void InitSceneController(ISceneStarter sceneStarter)
     {
         m_canvasZoomController = Owner.GetComponent<DrawingCanvasZoomController>();
@@ -108,8 +120,7 @@ public sealed class DrawingController : Component, ISceneController
         m_saveController ??= Owner.GetComponent<SaveTextureController>();
         m_levelPersister = engine?.GetSystem<GamePersisters>()?.GetPersister<DrawingLevelPersister>();
         DrawingLevelController.PlayPaintMusic(engine, m_sfxManager);
-        // The picture chosen last opens again (a fresh save opens picture 1).
-        m_currentLevel = Math.Clamp(m_levelPersister?.GetLastSelectedLevel() ?? m_firstLevel, 1, Math.Max(1, m_levelCount));
+        m_currentLevel = OpeningLevel(m_levelPersister);
         // Sparkles and particles draw from the loop's generator, so a seeded run repeats.
         if (Loop != null) m_rand = new Random(Loop.Random.Next());
 

@@ -154,12 +154,20 @@ public sealed class SaveTextureController : Component
             m_textureSaver.CreateFolder(original);
             // Every region is blank now: pictures of that size are encoded and written on a worker,
             // so the first visit does not wait for them (nothing reads them while the scene runs).
-            var blanks = m_textureData
-                .Select(t => t.m_canvasBase?.Grid is { } grid ? (t.m_filename, grid.Width, grid.Height) : default)
-                .Where(b => b.m_filename != null).ToArray();
+            // (Plain arrays: no generic code over value types to compile on the first visit.)
+            var files = new string?[m_textureData.Count];
+            var sizes = new int[files.Length * 2];
+            for (int i = 0; i < files.Length; i++)
+            {
+                if (m_textureData[i].m_canvasBase?.Grid is not { } grid) continue;
+                files[i] = m_textureData[i].m_filename;
+                sizes[2 * i] = grid.Width;
+                sizes[2 * i + 1] = grid.Height;
+            }
             m_storingOriginals = Task.Run(() =>
             {
-                foreach (var (file, w, h) in blanks) m_textureSaver.SaveTextureToFile(new PixelTexture(w, h), original, file);
+                for (int i = 0; i < files.Length; i++)
+                    if (files[i] is { } file) m_textureSaver.SaveTextureToFile(new PixelTexture(sizes[2 * i], sizes[2 * i + 1]), original, file);
             });
         }
         LoadTexture(Folder(GetPathProgress(), level), TakeReadAhead(level));
@@ -170,8 +178,8 @@ public sealed class SaveTextureController : Component
     {
         var ahead = m_readAhead;
         m_readAhead = null;
-        if (ahead is not { } a || a.Level != level) return null;
-        try { return a.Reading.GetAwaiter().GetResult(); }
+        if (ahead == null || ahead.Level != level) return null;
+        try { return ahead.Reading.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
             Log.Error($"the stored painting of picture {level} could not be read ahead ({e.Message}); it is read now");
@@ -224,18 +232,23 @@ public sealed class SaveTextureController : Component
     public void LoadOriginalTexture() => LoadTexture(Folder(GetPathOriginal(), m_level));
 
     /// <summary>A stored region picture read ahead: its bytes (none when unreadable) and their picture (none when not one).</summary>
-    readonly record struct StoredPicture(byte[]? Bytes, PixelTexture? Decoded);
+    sealed record StoredPicture(byte[]? Bytes, PixelTexture? Decoded);
 
-    (int Level, Task<Dictionary<string, StoredPicture>> Reading)? m_readAhead;
+    sealed record ReadingAhead(int Level, Task<Dictionary<string, StoredPicture>> Reading);
+
+    // Reference types only: the code over them is compiled ahead with the game.
+    ReadingAhead? m_readAhead;
 
     /// <summary>
     /// Starts reading and decoding the stored painting of a picture on a worker, before its regions
-    /// exist; <see cref="InitSaveTexture"/> for that picture takes the result.
+    /// exist (once: a read under way for the picture is kept); <see cref="InitSaveTexture"/> for that
+    /// picture takes the result.
     /// </summary>
     public void ReadAhead(int level)
     {
+        if (m_readAhead?.Level == level) return;
         var folder = Folder(GetPathProgress(), level);
-        m_readAhead = (level, Task.Run(() => ReadFolder(folder)));
+        m_readAhead = new ReadingAhead(level, Task.Run(() => ReadFolder(folder)));
     }
 
     /// <summary>Every PNG file of a folder by file name, read and decoded side by side; empty when there is no folder.</summary>
@@ -257,6 +270,7 @@ public sealed class SaveTextureController : Component
         return found;
     }
 
+    /// <summary>Each region's stored picture, from what was read ahead or else read now, shown in its region.</summary>
     void LoadTexture(string folderName, Dictionary<string, StoredPicture>? readAhead = null)
     {
         if (!m_textureSaver.FolderExists(folderName)) return;
@@ -264,8 +278,7 @@ public sealed class SaveTextureController : Component
         {
             var canvas = t.m_canvasBase;
             if (canvas == null) continue;
-            StoredPicture stored;
-            if (readAhead == null || !readAhead.TryGetValue(t.m_filename, out stored))
+            if (readAhead == null || !readAhead.TryGetValue(t.m_filename, out var stored))
             {
                 // A folder without this region's file leaves the region as it is.
                 if (!m_textureSaver.IsExist(folderName, t.m_filename)) continue;
