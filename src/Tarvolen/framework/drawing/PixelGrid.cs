@@ -41,7 +41,8 @@ public sealed class PixelGrid
         _texture = new PixelTexture(Math.Max(1, size.X), Math.Max(1, size.Y));
         // Integer halving rounds toward zero.
         _startPos = new Vec2Int(mid.X - size.X / 2, mid.Y - size.Y / 2);
-        Clear();
+        // A new texture is already transparent black and marked whole for upload: it is not cleared
+        // again, so memory no stroke reaches is never touched.
     }
 
     public int Width => Size.X;
