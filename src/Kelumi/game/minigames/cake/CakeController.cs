@@ -631,11 +631,12 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
 }
 
 /// <summary>The cake's piping area: the finger down, moving and up over it pipe cream through the controller.</summary>
-public sealed class CakePipingArea : Component, IPointerDownReceiver, IDragReceiver, IPointerUpReceiver
+public sealed class CakePipingArea : Component, IPointerDownReceiver, IHeldMoveReceiver, IPointerUpReceiver
 {
     public CakeController? m_controller;
 
     public void OnPointerDown(PointerEvent e) => m_controller?.PipeStart(e.Position);
-    public void OnDrag(PointerEvent e) => m_controller?.PipeAt(e.Position);
+    // The nozzle pipes under the finger from its first movement, not only once a drag is told apart from a press.
+    public void OnHeldMove(PointerEvent e) => m_controller?.PipeAt(e.Position);
     public void OnPointerUp(PointerEvent e) => m_controller?.PipeEnd();
 }
