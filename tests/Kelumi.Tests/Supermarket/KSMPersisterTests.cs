@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelumi.Minigames;
 using Kelumi.Supermarket;
 using Platform;
 using Platform.Scene;
@@ -105,6 +106,26 @@ public sealed class KSMPersisterTests : IDisposable
         Assert.Null(p.GetItemList("toy"));
         Assert.Null(p.GetLastItemList("toy"));
         Assert.Equal(0, p.GetCount("toy", "robot"));
+    }
+
+    [Fact]
+    public void The_still_wanted_walk_keeps_list_order_and_skips_items_whose_pieces_are_all_in()
+    {
+        var p = Start();
+        p.SetTotalPerItem(2);
+        foreach (var n in new[] { "star", "cherry", "heart" }) p.AddItemList("cake", new Item(n), n);
+        p.AddCount("cake", "star");
+        p.AddCount("cake", "star");
+        p.AddCount("cake", "heart"); // one of two: still wanted
+        var wanted = new List<string>();
+        foreach (var item in p.StillWanted("cake")) wanted.Add(item.name);
+        Assert.Equal(new[] { "cherry", "heart" }, wanted);
+        Assert.False(p.StillWants("cake", "star"));
+        Assert.True(p.StillWants("cake", "heart"));
+        Assert.False(p.StillWants("cake", "candle"));
+        // No list, or no persister: nothing is wanted.
+        Assert.False(p.StillWanted("toy").GetEnumerator().MoveNext());
+        Assert.False(((KSMPersister?)null).StillWanted("cake").GetEnumerator().MoveNext());
     }
 
     [Fact]

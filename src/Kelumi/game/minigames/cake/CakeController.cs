@@ -213,11 +213,8 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
     /// <summary>The first thing of a category that the list still wants, or none.</summary>
     string? Listed(string category)
     {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return null;
-        foreach (var item in list)
-            if (CategoryOf(item.name) == category && !p.IsItemCountReached(AisleName, item.name)) return item.name;
+        foreach (var item in GamePersister.StillWanted(AisleName))
+            if (CategoryOf(item.name) == category) return item.name;
         return null;
     }
 
@@ -227,13 +224,10 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
     /// <summary>While the list wants something of the category, only what it wants is taken.</summary>
     bool Allowed(string name, string category)
     {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return true;
         bool any = false;
-        foreach (var item in list)
+        foreach (var item in GamePersister.StillWanted(AisleName))
         {
-            if (CategoryOf(item.name) != category || p.IsItemCountReached(AisleName, item.name)) continue;
+            if (CategoryOf(item.name) != category) continue;
             if (item.name == name) return true;
             any = true;
         }
