@@ -152,6 +152,7 @@ public sealed class KSMPersisterTests : IDisposable
         p.RibbonName = "red";
         p.ScoopName.Add("mint");
         p.SaveJuiceContent(new[] { "orange" }, new[] { 12.5f });
+        p.CakeToppings.Add(new CakeToppingData("star", new Vector2(-120, 78)));
         p.FlushTemporaryObjects();
         Assert.False(KSMPersister.HasPosition(p.CarPos));
         Assert.False(KSMPersister.HasPosition(p.HeliPos));
@@ -160,6 +161,7 @@ public sealed class KSMPersisterTests : IDisposable
         Assert.Equal("", p.RibbonName);
         Assert.Empty(p.ScoopName);
         Assert.Equal(0, p.GetJuiceContentCount());
+        Assert.Empty(p.CakeToppings);
     }
 }
 
