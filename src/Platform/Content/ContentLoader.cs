@@ -101,6 +101,12 @@ public sealed class ContentLoader
         return op.BuildTemplate(path, null, "");
     }
 
+    /// <summary>
+    /// Starts reading back, on workers, the pictures templates/<paramref name="path"/>.json and the
+    /// templates it places name, for a <see cref="LoadTemplate"/> that comes later.
+    /// </summary>
+    public Task LoadTemplateSpritesAhead(string path) => Store.LoadSpritesAhead(StringsIn(LoadOperation.TemplateFile(path)));
+
     /// <summary>Like <see cref="LoadTemplate"/>, but a content error is logged and gives none.</summary>
     public SceneObject? TryLoadTemplate(string path)
     {

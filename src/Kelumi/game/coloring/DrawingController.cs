@@ -105,10 +105,14 @@ public sealed class DrawingController : Component, ISceneController
 
     protected override void OnCreate()
     {
-        // The scene's first frame, where the picture is built, is some way off: the stored painting
-        // of the picture it opens is read meanwhile (when the game's engine is already there to say which).
+        // The scene's first frame, where the picture is built, is some way off: the pictures and the
+        // stored painting of the picture it opens are read meanwhile (when the game's engine is
+        // already there to say which).
         var persister = TarvEngine.Of(Loop)?.GetSystem<GamePersisters>()?.GetPersister<DrawingLevelPersister>();
-        if (persister != null) (m_saveController ?? Owner.GetComponent<SaveTextureController>())?.ReadAhead(OpeningLevel(persister));
+        if (persister == null) return;
+        int level = OpeningLevel(persister);
+        (Loop?.Scenes.Provider as Platform.Content.ContentSceneProvider)?.Loader.LoadTemplateSpritesAhead(PictureTemplate(level));
+        (m_saveController ?? Owner.GetComponent<SaveTextureController>())?.ReadAhead(level);
     }
 
     public void InitSceneController(ISceneStarter sceneStarter)
