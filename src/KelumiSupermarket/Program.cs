@@ -74,7 +74,7 @@ public static class Program
             return 3;
         }
 
-        // Pictures parsed this run are written to the picture cache on a worker; they are all on disk before the program ends.
+        // Pictures parsed and masks made this run, and other data written on workers, are all on disk before the program ends.
         using var flush = new PictureFlush(content);
         using (host)
         {
@@ -136,6 +136,7 @@ public static class Program
         var ms = clock.Elapsed.TotalMilliseconds;
         content.Pictures!.Flush();
         content.Masks!.Flush();
+        DataFiles.WaitForBackgroundWrites();
         Console.WriteLine(FormattableString.Invariant($"load: {ms:0.0} ms, scene {name}, pictures read back {content.Pictures!.Hits}, parsed and stored {content.Pictures.Writes}"));
         return 0;
     }
@@ -146,6 +147,7 @@ public static class Program
         {
             content?.Pictures?.Flush();
             content?.Masks?.Flush();
+            DataFiles.WaitForBackgroundWrites();
         }
     }
 

@@ -129,6 +129,8 @@ public sealed class SceneHost : IDisposable
 
     public void Dispose()
     {
+        // Files written on a worker are finished before their folder goes.
+        Platform.IO.DataFiles.WaitForBackgroundWrites();
         try { if (Directory.Exists(SaveFolder)) Directory.Delete(SaveFolder, true); } catch (IOException) { }
     }
 }

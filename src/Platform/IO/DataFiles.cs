@@ -240,6 +240,39 @@ public sealed class DataFiles
     /// <summary>Whether a folder stands where the file should be.</summary>
     public bool IsFolder(string path) => TryResolve(path, out var f) && Directory.Exists(f);
 
+    static readonly object backgroundGate = new();
+    static Task background = Task.CompletedTask;
+
+    /// <summary>
+    /// A write nothing waits for: <paramref name="make"/> (which must not touch what the caller
+    /// goes on changing) and <see cref="WriteBytes"/> run on a worker, one such write at a time in
+    /// the order given. A failure is logged. <see cref="WaitForBackgroundWrites"/> waits for them.
+    /// </summary>
+    public void WriteBytesInBackground(string path, Func<byte[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (backgroundGate)
+            background = background.ContinueWith(_ =>
+            {
+                byte[] bytes;
+                try { bytes = make(); }
+                catch (Exception e)
+                {
+                    Log.Error($"data file '{path}' could not be made: {e.Message}");
+                    return;
+                }
+                WriteBytes(path, bytes);
+            }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every write handed to <see cref="WriteBytesInBackground"/> (by any data folder) is done.</summary>
+    public static void WaitForBackgroundWrites()
+    {
+        Task pending;
+        lock (backgroundGate) pending = background;
+        pending.Wait();
+    }
+
     /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file whole.</summary>
     public bool WriteText(string path, string text) => WriteBytes(path, Utf8NoBom.GetBytes(text ?? ""));
 

@@ -33,7 +33,7 @@ public sealed class SavedDrawingsTests : IDisposable
         game.Start("paint");
         Controller.ChangePicture(1); // picture 2
         // Written on a worker: the scene does not wait for them.
-        game.Host.Loop.FindFirst<SaveTextureController>()!.FlushOriginals();
+        SaveTextureController.FlushOriginals();
         var regions = Controller.Regions.Select(r => r.Owner.Name).ToArray();
         var files = Directory.GetFiles(Data("paint/original/level2")).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(regions.Select(r => r + ".png").Order(), files);

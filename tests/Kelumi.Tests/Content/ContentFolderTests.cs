@@ -21,7 +21,11 @@ public class ContentFolderTests
         Platform.Audio.Synth.ClipLibrary.UseContent(store, renderInBackground: false);
         List<string> problems;
         try { problems = ContentCheck.Run(store).ToList(); }
-        finally { if (Directory.Exists(saves)) Directory.Delete(saves, true); }
+        finally
+        {
+            Platform.IO.DataFiles.WaitForBackgroundWrites();
+            if (Directory.Exists(saves)) Directory.Delete(saves, true);
+        }
         Assert.True(problems.Count == 0, "content problems:\n" + string.Join("\n", problems));
     }
 }

@@ -41,10 +41,5 @@ public sealed class GameHost : IDisposable
     public void WaitForScene(string name) =>
         Assert.True(Scenes.RunUntilScene(name), $"scene {name} did not open; now in {Host.Loop.Scenes.ActiveSceneName}");
 
-    public void Dispose()
-    {
-        // Files a colouring visit writes on a worker are finished before the folder goes.
-        Scenes.Host?.Loop.FindFirst<SaveTextureController>()?.FlushOriginals();
-        Scenes.Dispose();
-    }
+    public void Dispose() => Scenes.Dispose();
 }

@@ -51,6 +51,23 @@ public sealed class DataFilesTests : IDisposable
     }
 
     [Fact]
+    public void Background_writes_are_done_in_order_once_waited_for_and_one_that_fails_is_logged_without_stopping_the_rest()
+    {
+        using var log = Log.Capture();
+        using var gate = new ManualResetEventSlim();
+        // The first write holds the worker until the caller has gone on: nothing waits for it.
+        files.WriteBytesInBackground("a/one.bin", () => { gate.Wait(); return new byte[] { 1 }; });
+        files.WriteBytesInBackground("a/broken.bin", () => throw new InvalidOperationException("no bytes"));
+        files.WriteBytesInBackground("a/one.bin", () => new byte[] { 2 });
+        Assert.False(File.Exists(Full("a/one.bin")));
+        gate.Set();
+        DataFiles.WaitForBackgroundWrites();
+        Assert.Equal(new byte[] { 2 }, File.ReadAllBytes(Full("a/one.bin")));
+        Assert.False(File.Exists(Full("a/broken.bin")));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("a/broken.bin") && m.Contains("no bytes"));
+    }
+
+    [Fact]
     public void Missing_files_are_none_and_deleting_one_is_silent()
     {
         using var log = Log.Capture();

@@ -24,6 +24,10 @@ public sealed class DrawingSaveTexture
         return texture;
     }
 
+    /// <summary>A transparent picture of this size as PNG into folder + file, made and written on a worker.</summary>
+    public void SaveBlankInBackground(int width, int height, string folderName, string fileName) =>
+        Files.WriteBytesInBackground(folderName + fileName, () => new PixelTexture(width, height).EncodePng(fast: true));
+
     /// <summary>Saves the texture resized to <paramref name="targetWidth"/> × <paramref name="targetHeight"/> (bilinear).</summary>
     public PixelTexture SaveTextureToFile(PixelTexture texture, string folderName, string fileName, int targetWidth, int targetHeight)
     {
@@ -154,21 +158,8 @@ public sealed class SaveTextureController : Component
             m_textureSaver.CreateFolder(original);
             // Every region is blank now: pictures of that size are encoded and written on a worker,
             // so the first visit does not wait for them (nothing reads them while the scene runs).
-            // (Plain arrays: no generic code over value types to compile on the first visit.)
-            var files = new string?[m_textureData.Count];
-            var sizes = new int[files.Length * 2];
-            for (int i = 0; i < files.Length; i++)
-            {
-                if (m_textureData[i].m_canvasBase?.Grid is not { } grid) continue;
-                files[i] = m_textureData[i].m_filename;
-                sizes[2 * i] = grid.Width;
-                sizes[2 * i + 1] = grid.Height;
-            }
-            m_storingOriginals = Task.Run(() =>
-            {
-                for (int i = 0; i < files.Length; i++)
-                    if (files[i] is { } file) m_textureSaver.SaveTextureToFile(new PixelTexture(sizes[2 * i], sizes[2 * i + 1]), original, file);
-            });
+            foreach (var t in m_textureData)
+                if (t.m_canvasBase?.Grid is { } grid) m_textureSaver.SaveBlankInBackground(grid.Width, grid.Height, original, t.m_filename);
         }
         LoadTexture(Folder(GetPathProgress(), level), TakeReadAhead(level));
     }
@@ -187,10 +178,8 @@ public sealed class SaveTextureController : Component
         }
     }
 
-    Task m_storingOriginals = Task.CompletedTask;
-
     /// <summary>Waits until the blank pictures of a first visit are written.</summary>
-    public void FlushOriginals() => m_storingOriginals.Wait();
+    public static void FlushOriginals() => DataFiles.WaitForBackgroundWrites();
 
     // A scene left at once still leaves its blank pictures whole.
     protected override void OnDestroy() => FlushOriginals();
