@@ -209,9 +209,13 @@ public static class RegionShape
         return mask;
     }
 
+    // Names how a mask is made (inside from alpha 0.1, of the native-size raster): change it when that
+    // changes, so masks kept by an older game are not taken for new ones.
+    const string MaskKind = "-clip10-";
+
     /// <summary>The cache's name for a picture's mask at a size; none for a picture without a content key.</summary>
     public static string? KeyOf(Sprite sprite, int w, int h) =>
-        sprite is VectorSprite { ContentKey: { } key } ? key + "-region-" + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture) : null;
+        sprite is VectorSprite { ContentKey: { } key } ? key + MaskKind + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture) : null;
 
     /// <summary>Sets to 1 the pixels inside the shape (row y at y × stride, bottom row first) of a w × h mask.</summary>
     public static void Make(Sprite sprite, int w, int h, Span<byte> mask, int stride)
