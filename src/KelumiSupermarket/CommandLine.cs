@@ -22,6 +22,8 @@ public sealed class CommandLine
     public bool TimeLoad;
     /// <summary>Record every picture of the content into this folder and exit (the build does, beside the program).</summary>
     public string? RecordPictures;
+    /// <summary>Record the compile profile of every scene's load into this folder and exit (the publish does, beside the program).</summary>
+    public string? RecordLoadProfiles;
 
     public const string Usage = """
         Usage: KelumiSupermarket [options]
@@ -37,6 +39,7 @@ public sealed class CommandLine
           --promo-url URL      fetch the promotion document from URL (http or https)
           --time-load          load the scene once without a window, print its load time, exit
           --record-pictures DIR  record every picture of the content into DIR and exit
+          --record-load-profiles DIR  record which code each scene's load runs into DIR and exit
         """;
 
     /// <summary>Parses the arguments; an error names the bad one.</summary>
@@ -81,6 +84,10 @@ public sealed class CommandLine
                 case "--record-pictures":
                     o.RecordPictures = Value();
                     if (string.IsNullOrWhiteSpace(o.RecordPictures)) { error = "--record-pictures needs a folder"; return o; }
+                    break;
+                case "--record-load-profiles":
+                    o.RecordLoadProfiles = Value();
+                    if (string.IsNullOrWhiteSpace(o.RecordLoadProfiles)) { error = "--record-load-profiles needs a folder"; return o; }
                     break;
                 case "--export-audio":
                     o.ExportAudio = Value();

@@ -22,6 +22,7 @@ public static class Program
         }
 
         if (options.RecordPictures != null) return RecordPictures(Path.GetFullPath(options.RecordPictures));
+        if (options.RecordLoadProfiles != null) return LoadProfiles.Record(Path.GetFullPath(options.RecordLoadProfiles));
         if (options.ExportAudio != null)
             return Platform.Audio.Synth.ClipLibrary.ExportCommand(ContentStore.FindDefault(), Path.GetFullPath(options.ExportAudio));
 
@@ -30,6 +31,8 @@ public static class Program
         Log.SetSink(sink);
         Log.Info($"Kelumi Supermarket starting; data folder {files.Root}");
         Tarvolen.Serialization.SaveFiles.Data = files; // the save files live in the same folder
+        // First, so the runtime compiles what this run's first phase needs on other cores from the start.
+        var profiles = LoadProfiles.Use(files, options.TimeLoad ? LoadProfiles.LoadPhase(options.Scene ?? "first") : LoadProfiles.StartPhase(options.Scene));
 
         // The content type index is built while the window opens (or, without one, while the scene's files are read).
         ContentTypes.Prepare();
@@ -82,6 +85,8 @@ public static class Program
                 Log.Error("no scene could be loaded");
                 return 4;
             }
+            // The start's profile takes in the first scene; each scene change then has its own.
+            if (profiles != null) loop.Scenes.SceneLoading += profiles.SceneLoading;
             if (options.SmokeFrames > 0) return Smoke(host, options.SmokeFrames, options.Screenshot!);
             host.Run();
             Log.Info("window closed");

@@ -11,7 +11,10 @@ public sealed partial class ContentStore
 
     /// <summary>Where parsed pictures are kept between runs; none, every run parses its SVGs.</summary>
     public PictureCache? Pictures { get; set; }
-    readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    // Each name loads once, outside the map's lock, so pictures read ahead on workers load side by side.
+    readonly Dictionary<string, Lazy<Sprite?>> sprites = new(StringComparer.Ordinal);
+    // SVG parsing stays one at a time: the parser is not known to be safe on several threads.
+    static readonly object svgParseGate = new();
     static readonly Stopwatch Uptime = Stopwatch.StartNew();
 
     /// <summary>Seconds on a monotonic clock; tests replace it to age rasters.</summary>
@@ -24,14 +27,36 @@ public sealed partial class ContentStore
     /// </summary>
     public Sprite? LoadSprite(string name)
     {
+        Lazy<Sprite?>? entry;
         lock (spriteGate)
         {
-            if (sprites.TryGetValue(name, out var known)) return known;
-            var sprite = LoadSpriteUncached(name);
-            if (sprite == null) Log.Error($"sprite '{name}' not found (looked for art/{name}.svg and art/{name}.png)");
-            sprites[name] = sprite;
-            return sprite;
+            if (!sprites.TryGetValue(name, out entry))
+            {
+                entry = new Lazy<Sprite?>(() =>
+                {
+                    var sprite = LoadSpriteUncached(name);
+                    if (sprite == null) Log.Error($"sprite '{name}' not found (looked for art/{name}.svg and art/{name}.png)");
+                    return sprite;
+                }, LazyThreadSafetyMode.ExecutionAndPublication);
+                sprites[name] = entry;
+            }
         }
+        return entry.Value;
+    }
+
+    /// <summary>
+    /// Starts loading the pictures among <paramref name="names"/> (those art/ has as SVG) on worker
+    /// threads, several at once; a later <see cref="LoadSprite"/> of one takes it, waiting for it if
+    /// it is still loading. Names that are not pictures are skipped without a log line.
+    /// </summary>
+    public Task LoadSpritesAhead(IEnumerable<string> names)
+    {
+        return Task.Run(() =>
+        {
+            var pictures = names.Distinct(StringComparer.Ordinal).Where(n => CouldBePictureName(n) && Exists("art/" + n + ".svg")).ToArray();
+            Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+                n => LoadSprite(n));
+        });
     }
 
     /// <summary>
@@ -49,6 +74,16 @@ public sealed partial class ContentStore
         foreach (var name in names)
             if (LoadSprite(name) is { } sprite) result.Add(sprite);
         return result;
+    }
+
+    // Any text of a scene file is offered: only plain picture names are looked up, so the rest
+    // (sentences, "@ids", odd paths) neither costs a look at the disk nor logs a refused path.
+    static bool CouldBePictureName(string n)
+    {
+        if (n.Length is 0 or > 200 || n[0] == '/' || n[^1] == '/' || n.Contains("//", StringComparison.Ordinal)) return false;
+        foreach (char c in n)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/')) return false;
+        return true;
     }
 
     Sprite? LoadSpriteUncached(string name)
@@ -72,7 +107,7 @@ public sealed partial class ContentStore
                 string error = "";
                 if (vector == null)
                 {
-                    vector = VectorSprite.FromSvg(name, bytes, out error);
+                    lock (svgParseGate) vector = VectorSprite.FromSvg(name, bytes, out error);
                     if (vector != null && key != null) Pictures!.Store(key, vector.Picture);
                 }
                 if (vector != null)
@@ -106,7 +141,7 @@ public sealed partial class ContentStore
         lock (spriteGate)
         {
             foreach (var s in sprites.Values)
-                if (s is VectorSprite v) v.ReleaseRasters(now - UnusedAfterSeconds);
+                if (s.IsValueCreated && s.Value is VectorSprite v) v.ReleaseRasters(now - UnusedAfterSeconds);
         }
     }
 
@@ -115,7 +150,7 @@ public sealed partial class ContentStore
     {
         lock (spriteGate)
         {
-            if (sprites.TryGetValue(name, out var s) && s is VectorSprite v) v.Release();
+            if (sprites.TryGetValue(name, out var s) && s.IsValueCreated && s.Value is VectorSprite v) v.Release();
         }
     }
 }

@@ -36,7 +36,8 @@ public sealed class PictureCache
     public static string FileOf(string key) => key + ".skp";
 
     /// <summary>Hits and writes since start (for tests and the log).</summary>
-    public int Hits { get; private set; }
+    public int Hits => Volatile.Read(ref hits);
+    int hits;
     public int Writes => Volatile.Read(ref writes);
 
     /// <summary>The entry name of an SVG: its hash and the drawing library's version.</summary>
@@ -52,7 +53,7 @@ public sealed class PictureCache
     {
         if (shipped != null && TryLoadShipped(key) is { } builtIn)
         {
-            Hits++;
+            Interlocked.Increment(ref hits);
             return builtIn;
         }
         var path = PathOf(key);
@@ -65,7 +66,7 @@ public sealed class PictureCache
             files.Delete(path);
             return null;
         }
-        Hits++;
+        Interlocked.Increment(ref hits);
         return picture;
     }
 

@@ -48,7 +48,51 @@ public sealed class ContentLoader
     internal IReadOnlyDictionary<Type, Func<ContentStore, string, object?>> LocalAssets => assets;
 
     /// <summary>The detached root objects of scenes/<paramref name="name"/>.json, in file order.</summary>
-    public IReadOnlyList<SceneObject> LoadScene(string name) => LoadObjects($"{ScenesFolder}/{name}.json");
+    public IReadOnlyList<SceneObject> LoadScene(string name)
+    {
+        var file = $"{ScenesFolder}/{name}.json";
+        // Most of a cold build is reading pictures back one after another: read them side by side first.
+        Store.LoadSpritesAhead(StringsIn(file));
+        return LoadObjects(file);
+    }
+
+    /// <summary>Every string value of a file and of the templates it places, in no set order (a file that does not parse ends the list).</summary>
+    IEnumerable<string> StringsIn(string file)
+    {
+        var files = new Stack<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { file };
+        files.Push(file);
+        var values = new Stack<JsonElement>();
+        while (files.Count > 0)
+        {
+            JsonElement? doc;
+            try { doc = Document(files.Pop()); }
+            catch (ContentException) { yield break; } // the build itself reports it
+            if (doc == null) continue;
+            values.Push(doc.Value);
+            while (values.Count > 0)
+            {
+                var e = values.Pop();
+                switch (e.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        yield return e.GetString()!;
+                        break;
+                    case JsonValueKind.Array:
+                        foreach (var item in e.EnumerateArray()) values.Push(item);
+                        break;
+                    case JsonValueKind.Object:
+                        foreach (var p in e.EnumerateObject())
+                        {
+                            if (p.Name == "template" && p.Value.ValueKind == JsonValueKind.String && seen.Add(LoadOperation.TemplateFile(p.Value.GetString()!)))
+                                files.Push(LoadOperation.TemplateFile(p.Value.GetString()!));
+                            values.Push(p.Value);
+                        }
+                        break;
+                }
+            }
+        }
+    }
 
     /// <summary>A fresh detached tree from templates/<paramref name="path"/>.json (which holds exactly one root object).</summary>
     public SceneObject LoadTemplate(string path)

@@ -9,7 +9,10 @@ public sealed class PointerEvent
     public int PointerId { get; internal set; }
     /// <summary>Screen pixels, y up.</summary>
     public Vector2 Position { get; internal set; }
-    /// <summary>Movement since the previous event of this pointer that its handlers heard: the first drag carries everything since the press.</summary>
+    /// <summary>
+    /// Movement since the previous event of this pointer that its handlers heard: the first drag carries
+    /// everything since the press; a held move, the movement since the previous move.
+    /// </summary>
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
     public bool IsDragging { get; internal set; }
@@ -29,6 +32,13 @@ public interface IPointerClickReceiver { void OnPointerClick(PointerEvent e); }
 public interface IBeginDragReceiver { void OnBeginDrag(PointerEvent e); }
 public interface IDragReceiver { void OnDrag(PointerEvent e); }
 public interface IEndDragReceiver { void OnEndDrag(PointerEvent e); }
+
+/// <summary>
+/// Every movement of a pointer pressed on the object, from the first pixel after the press: for a thing
+/// the finger takes hold of at the press, which must follow the finger before the drag threshold is
+/// crossed. Comes before the begin drag and drag of the same movement.
+/// </summary>
+public interface IHeldMoveReceiver { void OnHeldMove(PointerEvent e); }
 
 /// <summary>
 /// The pointer-event dispatcher of an object: hears all six kinds and forwards them to listeners

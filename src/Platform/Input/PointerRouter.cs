@@ -14,7 +14,8 @@ namespace Platform.Input;
 /// Down captures the press and click targets; crossing the drag threshold captures the drag
 /// target, which then gets every drag and the end drag even when the pointer leaves it. On
 /// release: up, then click (only when no drag began and the pointer is still over the click
-/// target), then end drag.
+/// target), then end drag. The press also captures the held-move target, which hears every movement
+/// of the pointer, inside the drag threshold too.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -33,7 +34,7 @@ public sealed class PointerRouter
     sealed class PointerState
     {
         public readonly PointerEvent Event = new();
-        public SceneObject? DownTarget, UpTarget, ClickTarget, DragTarget;
+        public SceneObject? DownTarget, UpTarget, ClickTarget, DragTarget, MoveTarget;
         public bool Dragging;
         public Vector2 LastPosition;
         /// <summary>Where the drag target last heard of this pointer: the press, then each drag.</summary>
@@ -76,6 +77,7 @@ public sealed class PointerRouter
         st.UpTarget = FindHandler<IPointerUpReceiver>(hit);
         st.ClickTarget = FindHandler<IPointerClickReceiver>(hit);
         st.DragTarget = FindHandler<IDragReceiver>(hit) ?? FindHandler<IBeginDragReceiver>(hit) ?? FindHandler<IEndDragReceiver>(hit);
+        st.MoveTarget = FindHandler<IHeldMoveReceiver>(hit);
         Send<IPointerDownReceiver>(st.DownTarget, ev, static (h, e) => h.OnPointerDown(e));
     }
 
@@ -84,8 +86,14 @@ public sealed class PointerRouter
         if (!pointers.TryGetValue(id, out var st)) return;
         var ev = st.Event;
         if (pos == st.LastPosition) return;
+        var previous = st.LastPosition;
         ev.Position = pos;
         st.LastPosition = pos;
+        if (st.MoveTarget != null)
+        {
+            ev.Delta = pos - previous;
+            Send<IHeldMoveReceiver>(st.MoveTarget, ev, static (h, e) => h.OnHeldMove(e));
+        }
         if (st.DragTarget == null) return;
         // Moves within the threshold are not sent, but they are not lost either: the delta runs from
         // where the target last heard of the pointer, so the first drag carries everything since the press.

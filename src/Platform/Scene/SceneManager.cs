@@ -53,6 +53,9 @@ public sealed class SceneManager
     /// <summary>Every scene load, the first included.</summary>
     public event Action<SceneLoadedInfo>? SceneLoaded;
 
+    /// <summary>A scene of the build list is about to be built: ahead, while a cover closes, or by the load itself (may come twice for one load).</summary>
+    public event Action<string>? SceneLoading;
+
     public int GetBuildIndex(string name) => buildList.IndexOf(name);
 
     public string? GetSceneName(int index) => index >= 0 && index < buildList.Count ? buildList[index] : null;
@@ -97,7 +100,9 @@ public sealed class SceneManager
     /// </summary>
     public void Prebuild(string name)
     {
-        if (GetBuildIndex(name) >= 0 && Provider is Content.ContentSceneProvider content) content.Prebuild(name);
+        if (GetBuildIndex(name) < 0) return;
+        SceneLoading?.Invoke(name);
+        if (Provider is Content.ContentSceneProvider content) content.Prebuild(name);
     }
 
     /// <summary>Replaces the scene at once (the host uses this for the first scene).</summary>
@@ -110,6 +115,7 @@ public sealed class SceneManager
             return false;
         }
         var provider = Provider ?? throw new InvalidOperationException("no scene provider");
+        SceneLoading?.Invoke(name);
         IReadOnlyList<SceneObject>? roots;
         try { roots = provider.CreateScene(name); }
         catch (Exception e)

@@ -341,6 +341,33 @@ public sealed class CakeCounterTests : IDisposable
     }
 
     [Fact]
+    public void A_half_made_cake_left_and_opened_again_has_its_toppings_where_they_were_put()
+    {
+        EnterFromLobby(new[] { "cake_chocolate", "cream_white", "star", "heart" }, seed: 8);
+        Tap(CakeTool("cake_chocolate"));
+        PipeAcross();
+        DropTopping("star", new Vector2(-120f, 78f)); // carried to a spot of its own
+        Tap(Bowl("heart"));                            // tapped: the next free place
+        var places = Controller.m_toppingImages;
+        var put = places.Take(2).Select(p => p.Rect.AnchoredPosition).ToArray();
+
+        Tap(game.Find(Screen + "/BackButton"));
+        rec = AisleTrip.ArriveIn(game, "Lobby");
+        game.Host.RunSeconds(4f);
+        game.Host.Tap(AisleTrip.Card(game, "aisle2").Owner);
+        rec = AisleTrip.ArriveIn(game, "Cake");
+        game.Host.Step(2);
+
+        Assert.Equal(new[] { "star", "heart", "", "", "" }, Controller.Toppings);
+        AssertNear(put, Controller.m_toppingImages.Take(2).Select(t => t.Rect.AnchoredPosition));
+        // Finished now, the cart has them there too.
+        Tap(Ribbon(1));
+        Assert.True(game.Host.RunUntil(() => Done.ActiveSelf, 120), "the aisle did not finish");
+        var record = game.Persister.GetCartItems("cake")!.Single();
+        AssertNear(put, record.m_imagePositions.Skip(1 + Controller.m_creamImages.Count).Take(2));
+    }
+
+    [Fact]
     public void The_cake_takes_no_more_toppings_than_it_has_places_and_ribbons_wait_for_a_topping()
     {
         EnterFromLobby(new[] { "cake_chocolate" }, seed: 3);

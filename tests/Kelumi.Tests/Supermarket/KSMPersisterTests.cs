@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelumi.Minigames;
 using Kelumi.Supermarket;
 using Platform;
 using Platform.Scene;
@@ -108,6 +109,26 @@ public sealed class KSMPersisterTests : IDisposable
     }
 
     [Fact]
+    public void The_still_wanted_walk_keeps_list_order_and_skips_items_whose_pieces_are_all_in()
+    {
+        var p = Start();
+        p.SetTotalPerItem(2);
+        foreach (var n in new[] { "star", "cherry", "heart" }) p.AddItemList("cake", new Item(n), n);
+        p.AddCount("cake", "star");
+        p.AddCount("cake", "star");
+        p.AddCount("cake", "heart"); // one of two: still wanted
+        var wanted = new List<string>();
+        foreach (var item in p.StillWanted("cake")) wanted.Add(item.name);
+        Assert.Equal(new[] { "cherry", "heart" }, wanted);
+        Assert.False(p.StillWants("cake", "star"));
+        Assert.True(p.StillWants("cake", "heart"));
+        Assert.False(p.StillWants("cake", "candle"));
+        // No list, or no persister: nothing is wanted.
+        Assert.False(p.StillWanted("toy").GetEnumerator().MoveNext());
+        Assert.False(((KSMPersister?)null).StillWanted("cake").GetEnumerator().MoveNext());
+    }
+
+    [Fact]
     public void Cart_entries_keep_their_first_list_only_flag_and_their_order()
     {
         var p = Start();
@@ -131,6 +152,7 @@ public sealed class KSMPersisterTests : IDisposable
         p.RibbonName = "red";
         p.ScoopName.Add("mint");
         p.SaveJuiceContent(new[] { "orange" }, new[] { 12.5f });
+        p.CakeToppings.Add(new CakeToppingData("star", new Vector2(-120, 78)));
         p.FlushTemporaryObjects();
         Assert.False(KSMPersister.HasPosition(p.CarPos));
         Assert.False(KSMPersister.HasPosition(p.HeliPos));
@@ -139,6 +161,7 @@ public sealed class KSMPersisterTests : IDisposable
         Assert.Equal("", p.RibbonName);
         Assert.Empty(p.ScoopName);
         Assert.Equal(0, p.GetJuiceContentCount());
+        Assert.Empty(p.CakeToppings);
     }
 }
 

@@ -106,6 +106,19 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Pictures_read_ahead_are_the_ones_a_later_load_gets_and_other_texts_are_passed_over_quietly()
+    {
+        folder.Write("content/art/ui/star.svg", Square);
+        using var log = Log.Capture();
+        await store.LoadSpritesAhead(new[] { "box", "ui/star", "box", "@button", "Hello, world!", "../../sibling", "/etc/passwd", "a\\b", "ui//star", "" });
+        var box = store.LoadSprite("box");
+        Assert.IsType<VectorSprite>(box);
+        Assert.Same(box, store.LoadSprite("box"));
+        Assert.NotNull(store.LoadSprite("ui/star"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void A_missing_or_broken_sprite_is_logged_once_and_a_broken_svg_falls_back_to_png()
     {
         folder.Write("content/art/broken.svg", "<svg");

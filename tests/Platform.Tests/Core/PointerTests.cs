@@ -152,6 +152,43 @@ public class PointerTests
         Assert.Empty(journal);
     }
 
+    sealed class HeldAndDragged : Component, IHeldMoveReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
+    {
+        public List<string> Journal = new();
+        public void OnHeldMove(PointerEvent e) => Journal.Add($"held {e.Delta.X}");
+        public void OnBeginDrag(PointerEvent e) => Journal.Add("begin");
+        public void OnDrag(PointerEvent e) => Journal.Add($"drag {e.Delta.X}");
+        public void OnEndDrag(PointerEvent e) => Journal.Add("end");
+    }
+
+    [Fact]
+    public void A_held_move_is_heard_from_the_first_pixel_while_drags_keep_their_threshold_and_carry_over()
+    {
+        var piece = Build.Image(canvas, "piece", Vector2.Zero, new Vector2(200, 200));
+        var heard = piece.AddComponent<HeldAndDragged>().Journal;
+        Build.Image(piece, "label", Vector2.Zero, new Vector2(50, 50)); // pressed on a child: bubbles
+        host.TouchDown(Screen(0, 0));
+        host.Step();
+        foreach (var x in new[] { 3, 6, 12, 20 })
+        {
+            host.TouchMove(Screen(x, 0));
+            host.Step();
+        }
+        host.TouchUp(Screen(25, 0)); // the release's own movement first
+        host.Step();
+        Assert.Equal(new[] { "held 3", "held 3", "held 6", "begin", "drag 12", "held 8", "drag 8", "held 5", "drag 5", "end" }, heard);
+
+        // A press elsewhere is not heard, nor a finger that only passes over the piece.
+        heard.Clear();
+        host.TouchDown(Screen(400, 0));
+        host.Step();
+        host.TouchMove(Screen(0, 0));
+        host.Step();
+        host.TouchUp(Screen(0, 0));
+        host.Step();
+        Assert.Empty(heard);
+    }
+
     [Fact]
     public void Press_and_release_between_two_frames_is_still_one_tap()
     {

@@ -87,6 +87,24 @@ public class JuiceContentData
     }
 }
 
+/// <summary>A topping put on a cake still being made: which one, and where it sits (anchored, among the cake's topping places).</summary>
+[Serializable]
+public class CakeToppingData
+{
+    public string m_name = "";
+    public Vector2 m_position;
+
+    public CakeToppingData()
+    {
+    }
+
+    public CakeToppingData(string name, Vector2 position)
+    {
+        m_name = name ?? "";
+        m_position = position;
+    }
+}
+
 /// <summary>The shopping trip in memory: lists, pick counts, cart goods and the cashier total.</summary>
 public class KSMTemporaryData
 {
@@ -129,6 +147,8 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
     public List<string> m_scoopName = new();
     public List<string> m_juiceTopping = new();
     public List<JuiceContentData> m_juiceContent = new();
+    /// <summary>The toppings of the cake being made in this trip, in the order they went on.</summary>
+    public List<CakeToppingData> m_cakeToppings = new();
     KSMTemporaryData? m_temporaryData;
     KSMPersisterData m_data = new();
     Vector2 m_heliPos = NoPosition;
@@ -141,6 +161,7 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
     public string RibbonName { get => m_ribbonName; set => m_ribbonName = value ?? ""; }
     public List<string> ScoopName { get => m_scoopName; set => m_scoopName = value ?? new(); }
     public List<string> JuiceTopping { get => m_juiceTopping; set => m_juiceTopping = value ?? new(); }
+    public List<CakeToppingData> CakeToppings { get => m_cakeToppings; set => m_cakeToppings = value ?? new(); }
     public Vector2 HeliPos { get => m_heliPos; set => m_heliPos = value; }
     public float HeliSpeed { get => m_heliSpeed; set => m_heliSpeed = value; }
     public Vector2 CarPos { get => m_carPos; set => m_carPos = value; }
@@ -203,6 +224,7 @@ public sealed class KSMPersister : Component, IPersister, IPersister<KSMPersiste
         m_scoopName = new List<string>();
         m_juiceContent = new List<JuiceContentData>();
         m_juiceTopping = new List<string>();
+        m_cakeToppings = new List<CakeToppingData>();
         m_ribbonName = "";
     }
 

@@ -192,9 +192,32 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
         if (cream == null) return;
         for (int k = 0; k < m_creams.Length; k++) PutCream(k, cream, false);
         m_step = Step.Toppings;
+        // Counted toppings go back where they were put, in the order they went on; one with no kept
+        // place takes the next authored one.
+        var left = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var item in asked)
-            if (CategoryOf(item.name) == ToppingCategory)
-                for (int c = p.GetCount(AisleName, item.name); c > 0; c--) PutTopping(item.name, false);
+            if (CategoryOf(item.name) == ToppingCategory) left[item.name] = p.GetCount(AisleName, item.name);
+        foreach (var t in p.CakeToppings)
+            if (left.TryGetValue(t.m_name, out int n) && n > 0)
+            {
+                left[t.m_name] = n - 1;
+                PutTopping(t.m_name, false, t.m_position, asMade: true);
+            }
+        foreach (var item in asked)
+            if (left.Remove(item.name, out int n))
+                for (int c = n; c > 0; c--) PutTopping(item.name, false);
+    }
+
+    /// <summary>Keeps the toppings on the cake and where they sit, for a return before the cake is done.</summary>
+    void KeepToppings()
+    {
+        var p = GamePersister;
+        if (p == null) return;
+        var kept = new List<CakeToppingData>(m_toppingCount);
+        for (int k = 0; k < m_toppingCount; k++)
+            if (m_toppings[k].Length > 0 && m_toppingImages[k] != null)
+                kept.Add(new CakeToppingData(m_toppings[k], m_toppingImages[k].Rect.AnchoredPosition));
+        p.CakeToppings = kept;
     }
 
     public override void OnStartGame()
@@ -213,11 +236,8 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
     /// <summary>The first thing of a category that the list still wants, or none.</summary>
     string? Listed(string category)
     {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return null;
-        foreach (var item in list)
-            if (CategoryOf(item.name) == category && !p.IsItemCountReached(AisleName, item.name)) return item.name;
+        foreach (var item in GamePersister.StillWanted(AisleName))
+            if (CategoryOf(item.name) == category) return item.name;
         return null;
     }
 
@@ -227,13 +247,10 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
     /// <summary>While the list wants something of the category, only what it wants is taken.</summary>
     bool Allowed(string name, string category)
     {
-        var p = GamePersister;
-        var list = p?.GetItemList(AisleName);
-        if (p == null || list == null) return true;
         bool any = false;
-        foreach (var item in list)
+        foreach (var item in GamePersister.StillWanted(AisleName))
         {
-            if (CategoryOf(item.name) != category || p.IsItemCountReached(AisleName, item.name)) continue;
+            if (CategoryOf(item.name) != category) continue;
             if (item.name == name) return true;
             any = true;
         }
@@ -300,6 +317,7 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
         }
         bool wanted = Wanted(name);
         PutTopping(name, true, DroppedAt(name));
+        KeepToppings();
         Sfx?.PlaySound("pop");
         Reply("ev_took_" + name);
         if (wanted) Reply("ev_check_" + name);
@@ -631,11 +649,12 @@ public sealed class CakeController : KSMComponent, IUpdateableComponent, IHintSt
 }
 
 /// <summary>The cake's piping area: the finger down, moving and up over it pipe cream through the controller.</summary>
-public sealed class CakePipingArea : Component, IPointerDownReceiver, IDragReceiver, IPointerUpReceiver
+public sealed class CakePipingArea : Component, IPointerDownReceiver, IHeldMoveReceiver, IPointerUpReceiver
 {
     public CakeController? m_controller;
 
     public void OnPointerDown(PointerEvent e) => m_controller?.PipeStart(e.Position);
-    public void OnDrag(PointerEvent e) => m_controller?.PipeAt(e.Position);
+    // The nozzle pipes under the finger from its first movement, not only once a drag is told apart from a press.
+    public void OnHeldMove(PointerEvent e) => m_controller?.PipeAt(e.Position);
     public void OnPointerUp(PointerEvent e) => m_controller?.PipeEnd();
 }

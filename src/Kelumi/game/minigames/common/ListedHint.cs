@@ -44,13 +44,9 @@ public sealed class ListedHint : KSMComponent, IHintStep
 
     public bool GetHintStep(ref HintStep step)
     {
-        var p = GamePersister;
-        var left = p?.GetItemList(m_aisle);
-        if (p == null || left == null) return false;
-        for (int i = 0; i < left.Count; i++)
+        foreach (var item in GamePersister.StillWanted(m_aisle))
         {
-            string name = left[i].name;
-            if (p.IsItemCountReached(m_aisle, name)) continue;
+            string name = item.name;
             var piece = Piece(name);
             if (piece == null || !piece.ActiveInHierarchy) continue;
             step.Source = piece;

@@ -14,7 +14,7 @@ namespace Kelumi.Minigames.Fish;
 /// catching area and closes on them when let go. Its back picture takes the finger; the front
 /// part is drawn over what it holds.
 /// </summary>
-public sealed class FishNetController : Component, IPointerDownReceiver, IDragReceiver, IPointerUpReceiver, ITriggerHandler
+public sealed class FishNetController : Component, IPointerDownReceiver, IHeldMoveReceiver, IPointerUpReceiver, ITriggerHandler
 {
     public SceneObject? frontObject;
     public UiImage? backImage;
@@ -112,7 +112,8 @@ public sealed class FishNetController : Component, IPointerDownReceiver, IDragRe
         return b.X <= m.X + m.Width && m.X <= b.X + b.Width && b.Y <= m.Y + m.Height && m.Y <= b.Y + b.Height;
     }
 
-    public void OnDrag(PointerEvent e)
+    /// <summary>The held net follows the finger from its first movement, before a drag is told apart from a press.</summary>
+    public void OnHeldMove(PointerEvent e)
     {
         if (!hold) return;
         MoveTo(e.Position);

@@ -17,7 +17,7 @@ namespace Kelumi.Minigames.Fruit;
 /// </summary>
 [SendsEvents("ev_next_fruit", "ev_into_bag", "ev_sorted_out", "ev_wrong_place", "ev_bag_full", "ev_piece_held")]
 public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
-    IPointerDownReceiver, IDragReceiver, IEndDragReceiver, IPointerUpReceiver, IHintStep
+    IPointerDownReceiver, IHeldMoveReceiver, IEndDragReceiver, IPointerUpReceiver, IHintStep
 {
     public const string SenderId = "fruitcrate";
 
@@ -136,7 +136,8 @@ public sealed class FruitCrate : KSMComponent, IUpdateableComponent,
         Send("ev_piece_held");
     }
 
-    public void OnDrag(PointerEvent e)
+    /// <summary>The held piece follows the finger from its first movement, before a drag is told apart from a press.</summary>
+    public void OnHeldMove(PointerEvent e)
     {
         if (m_state != State.Held) return;
         Host.Rect.WorldPosition = e.Position - m_grab;

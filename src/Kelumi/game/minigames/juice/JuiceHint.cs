@@ -80,15 +80,11 @@ public sealed class JuiceHint : KSMComponent, IHintStep
     SceneObject? ListedTarget(JuiceHintStep s)
     {
         if (s.m_listedIn == null) return null;
-        var p = GamePersister;
         string aisle = GameSystem?.GetAisleData()?.m_aisleName ?? "";
-        var list = p?.GetItemList(aisle);
-        if (p == null || list == null) return null;
         var children = s.m_listedIn.Children;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var item in GamePersister.StillWanted(aisle))
         {
-            string name = list[i].name;
-            if (p.IsItemCountReached(aisle, name)) continue;
+            string name = item.name;
             int cut = name.IndexOf('_');
             var flavour = cut < 0 ? name.AsSpan() : name.AsSpan(0, cut);
             for (int k = 0; k < children.Count; k++)

@@ -14,7 +14,7 @@ public delegate void SushiObjectDelegate(SceneObject plate);
 /// controller. Its root image is the touch area, larger than the dish it carries, so a moving
 /// plate is easy to catch.
 /// </summary>
-public sealed class SushiObject : Component, IPointerDownReceiver, IBeginDragReceiver, IDragReceiver, IPointerUpReceiver
+public sealed class SushiObject : Component, IPointerDownReceiver, IHeldMoveReceiver, IBeginDragReceiver, IPointerUpReceiver
 {
     /// <summary>A finger went down on a plate.</summary>
     public static event SushiObjectDelegate? OnHold;
@@ -75,7 +75,8 @@ public sealed class SushiObject : Component, IPointerDownReceiver, IBeginDragRec
         m_controller?.PlaySound("obj_move");
     }
 
-    public void OnDrag(PointerEvent e)
+    /// <summary>The held plate follows the finger from its first movement, before a drag is told apart from a press.</summary>
+    public void OnHeldMove(PointerEvent e)
     {
         if (!isHold) return;
         Rect.WorldPosition = e.Position + intervalDrag;

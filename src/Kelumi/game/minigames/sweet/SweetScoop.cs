@@ -11,7 +11,7 @@ namespace Kelumi.Minigames.Sweet;
 /// The scoop: glides to a chosen box and scoops a handful, is dragged (or the jar tapped) to pour
 /// the handful into the jar, and returns to the box it scooped last.
 /// </summary>
-public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpReceiver, IDragReceiver, IEndDragReceiver
+public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpReceiver, IHeldMoveReceiver, IDragReceiver, IEndDragReceiver
 {
     public float toPositionDuration = 0.5f;
     /// <summary>The bowl: scooped pieces become its children.</summary>
@@ -25,7 +25,7 @@ public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpRece
 
     List<SceneObject>? pickedObject;
     bool canDrag, picking, initialized, isHold, isDragged;
-    Vector2 lastPickingPosition, intervalDrag;
+    Vector2 lastPickingPosition, intervalDrag, holdPosition;
     string currentPicking = "";
     readonly float[] slotWeights = new float[SlotCount];
     const int SlotCount = 4;
@@ -230,17 +230,21 @@ public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpRece
         if (!canDrag) return;
         isHold = true;
         intervalDrag = e.Position - Position;
+        holdPosition = Position;
+    }
+
+    /// <summary>The held scoop follows the finger from its first movement, before a drag is told apart from a tap.</summary>
+    public void OnHeldMove(PointerEvent e)
+    {
+        if (!canDrag || !isHold) return;
+        Position = e.Position - intervalDrag;
     }
 
     public void OnDrag(PointerEvent e)
     {
-        if (!canDrag || !isHold) return;
-        if (!isDragged)
-        {
-            controller?.OnScroopBeginDrag();
-            isDragged = true;
-        }
-        Position = e.Position - intervalDrag;
+        if (!canDrag || !isHold || isDragged) return;
+        controller?.OnScroopBeginDrag();
+        isDragged = true;
     }
 
     public void OnEndDrag(PointerEvent e)
@@ -253,7 +257,8 @@ public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpRece
     public void OnPointerUp(PointerEvent e)
     {
         if (!isHold) return;
-        if (!isDragged) SweetTrigger();
+        // A tap that wobbled a little and found nothing leaves the scoop where it was, not a few pixels off.
+        if (!isDragged && !SweetTrigger() && canDrag) Position = holdPosition;
         isHold = false;
     }
 

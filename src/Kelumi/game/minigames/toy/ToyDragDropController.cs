@@ -12,7 +12,7 @@ public delegate void ToyDragDropDelegate(SceneObject toy);
 /// Lets a toy be picked up and moved with a finger. Letting go after a drag, or lifting the finger
 /// from a toy that was only touched, both count as putting the toy down.
 /// </summary>
-public sealed class ToyDragDropController : PtdComponentActive, IPointerDownReceiver, IDragReceiver, IEndDragReceiver, IPointerUpReceiver
+public sealed class ToyDragDropController : PtdComponentActive, IPointerDownReceiver, IHeldMoveReceiver, IEndDragReceiver, IPointerUpReceiver
 {
     public static event ToyDragDropDelegate? ToyOnBeginDrag;
     public static event ToyDragDropDelegate? ToyOnEndDrag;
@@ -33,7 +33,8 @@ public sealed class ToyDragDropController : PtdComponentActive, IPointerDownRece
         ToyOnBeginDrag?.Invoke(Host);
     }
 
-    public void OnDrag(PointerEvent e)
+    /// <summary>The picked-up toy follows the finger from its first movement, out of the physics while it is carried.</summary>
+    public void OnHeldMove(PointerEvent e)
     {
         if (!Enabled || !held) return;
         var body = Host.GetComponent<PhysicsBody>();
