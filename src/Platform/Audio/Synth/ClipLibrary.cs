@@ -22,6 +22,7 @@ public sealed class ClipLibrary : IAsset
     static readonly ConcurrentDictionary<string, ClipLibrary> open = new(StringComparer.Ordinal);
     static readonly Task<AudioClip?> Missing = Task.FromResult<AudioClip?>(null);
     static ContentStore? content;
+    static bool musicOnWorker;
 
     sealed class Entry(string name, Lazy<AudioClip?> kept, Lazy<bool> onDemand)
     {
@@ -227,6 +228,7 @@ public sealed class ClipLibrary : IAsset
     public static void UseContent(ContentStore? store, bool renderInBackground = true)
     {
         content = store;
+        musicOnWorker = renderInBackground;
         if (store == null) return;
         var lib = For(store);
         lib.RenderMusicOnWorker = renderInBackground;
@@ -247,7 +249,12 @@ public sealed class ClipLibrary : IAsset
 
     /// <summary>The shared library of a folder of a content store (one per store and folder, rendered once).</summary>
     public static ClipLibrary For(ContentStore store, string folder = DefaultFolder)
-        => open.GetOrAdd(store.Root + "|" + folder.Trim('/'), _ => FromContent(store, folder.Trim('/')));
+        => open.GetOrAdd(store.Root + "|" + folder.Trim('/'), _ =>
+        {
+            var lib = FromContent(store, folder.Trim('/'));
+            lib.RenderMusicOnWorker = musicOnWorker; // as the installed content's folder renders
+            return lib;
+        });
 
     /// <summary>
     /// A clip named in content data: "pop" is a clip of the sound folder, "folder/name" one of
