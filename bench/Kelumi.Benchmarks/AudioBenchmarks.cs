@@ -6,8 +6,8 @@ using Tarvolen.Audio;
 namespace Kelumi.Benchmarks;
 
 /// <summary>
-/// Start-up cost of the game's sounds: rendering every recipe as the game does (on worker threads)
-/// and on one thread, plus the longest single clip.
+/// Cost of the game's sounds: the effects the start renders (on worker threads), every recipe on
+/// one thread, and a music track as a scene asks for it (rendered on a worker while nothing waits).
 /// </summary>
 [MemoryDiagnoser]
 public class AudioRenderBenchmarks
@@ -34,7 +34,7 @@ public class AudioRenderBenchmarks
         pop = RecipeParser.Parse("pop", store.ReadText("audio/pop.json")!, "pop.json");
     }
 
-    /// <summary>What start-up does in the background: every clip, several at a time.</summary>
+    /// <summary>What start-up does in the background: every effect, several at a time (music waits to be asked for).</summary>
     [Benchmark]
     public int RenderAllClipsInBackground()
     {
@@ -52,9 +52,18 @@ public class AudioRenderBenchmarks
         return n;
     }
 
-    /// <summary>The worst wait on the main thread: the menu music asked for before the background reached it.</summary>
+    /// <summary>The render of one track: how late music starts when its scene did not prepare it.</summary>
     [Benchmark]
     public int RenderMenuMusic() => Synthesizer.RenderSamples(menuMusic).Length;
+
+    /// <summary>A scene asking a fresh library for its track, to the clip on the worker being done.</summary>
+    [Benchmark]
+    public int RequestMenuMusic()
+    {
+        var lib = ClipLibrary.FromContent(store);
+        lib.RenderMusicOnWorker = true;
+        return lib.Request("bg_kids_menu").GetAwaiter().GetResult()!.FrameCount;
+    }
 
     [Benchmark]
     public int RenderOneEffect() => Synthesizer.RenderSamples(pop).Length;

@@ -46,7 +46,7 @@ public static class StartupMeasure
         }
 
         Console.WriteLine($"first (cold) load of each scene in a fresh process of the game ({GameDll()}, --time-load) (ms), goal <= 150:");
-        Console.WriteLine("  first-ever run (empty data folder: pictures read from those recorded with the build, SVGs parsed without them) | later runs (same data folder)");
+        Console.WriteLine("  first-ever run (empty data folder: pictures and load profiles taken from those recorded with the build) | later runs (same data folder)");
         foreach (var scene in new ContentSceneProvider(Platform.Assets.ContentStore.FindDefault()!).Scenes)
         {
             var times = Enumerable.Range(0, runs).Select(_ => TimeLoad(scene, NewDataFolder(), remove: true)).ToArray();

@@ -21,8 +21,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public const float StreamSeconds = 1f;
 
-    sealed class ClipData
+    /// <summary>
+    /// Seconds the device keeps a music clip's copies after its last voice stopped: a track that
+    /// replays itself on the next frame keeps them, one that nobody plays any more lets them go.
+    /// </summary>
+    public const float MusicKeepSeconds = 2f;
+
+    sealed class ClipData(AudioClip clip)
     {
+        public readonly AudioClip Clip = clip;
+        /// <summary>Voices playing it now, and seconds since the last one stopped.</summary>
+        public int Voices;
+        public float Idle;
         /// <summary>The clip uploaded for one-shots; made the first time it plays as one.</summary>
         public Sound Sound;
         public bool HasSound;
@@ -44,6 +54,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     readonly Dictionary<int, Voice> voices = new();
     readonly List<ClipData> clips = new();
+    readonly List<ClipData> music = new();
     readonly List<int> finished = new();
     int nextId = 1;
     long started;
@@ -102,6 +113,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         int id = nextId++;
         voices[id] = v;
+        data.Voices++;
+        data.Idle = 0f;
         return id;
     }
 
@@ -129,9 +142,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     ClipData? Upload(AudioClip clip)
     {
         if (clip.DeviceHandle is ClipData known) return known;
-        var data = new ClipData { Samples16 = clip.Pcm16 };
+        var data = new ClipData(clip) { Samples16 = clip.Pcm16 };
         clip.DeviceHandle = data;
         clips.Add(data);
+        if (clip.IsMusic) music.Add(data);
         return data;
     }
 
@@ -185,6 +199,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     void Release(Voice v)
     {
+        v.Clip.Voices--;
         if (v.IsStream)
         {
             Raylib.StopMusicStream(v.Stream);
@@ -216,6 +231,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         foreach (var id in finished) Stop(id);
         finished.Clear();
+        for (int i = music.Count - 1; i >= 0; i--)
+        {
+            var m = music[i];
+            if (m.Voices > 0 || (m.Idle += dt) < MusicKeepSeconds) continue;
+            music.RemoveAt(i);
+            clips.Remove(m);
+            Unload(m);
+            m.Clip.DeviceHandle = null; // played again, it is uploaded again
+        }
+    }
+
+    static void Unload(ClipData c)
+    {
+        while (c.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(c.FreeAliases.Pop());
+        if (c.HasSound) Raylib.UnloadSound(c.Sound);
+        c.HasSound = false;
+        if (c.Wav != null) NativeMemory.Free(c.Wav);
+        c.Wav = null;
+        c.Samples16 = Array.Empty<short>();
     }
 
     public void Dispose()
@@ -224,13 +258,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         closed = true;
         foreach (var v in voices.Values) Release(v);
         voices.Clear();
-        foreach (var c in clips)
-        {
-            while (c.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(c.FreeAliases.Pop());
-            if (c.HasSound) Raylib.UnloadSound(c.Sound);
-            if (c.Wav != null) NativeMemory.Free(c.Wav);
-        }
+        foreach (var c in clips) Unload(c);
         clips.Clear();
+        music.Clear();
         Raylib.CloseAudioDevice();
     }
 }

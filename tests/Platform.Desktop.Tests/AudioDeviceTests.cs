@@ -77,4 +77,39 @@ public class AudioDeviceTests
             Assert.Equal(-1, d.Play(new AudioClip("empty", Array.Empty<float>(), 22050), 1f, false));
         });
     }
+
+    [Fact]
+    public void A_music_clip_nobody_plays_for_a_while_is_let_go_by_the_device_and_uploads_again_when_played()
+    {
+        GlThread.Run(() =>
+        {
+            if (!File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") && !File.Exists("/usr/lib/libasound.so.2"))
+                return;
+            if (OpenOnNullOutput() is not RaylibAudioDevice d) return;
+            using var _ = d;
+            var music = new AudioClip("music", new float[(int)(AudioClip.MusicSeconds * 8000)], 8000, loopable: true);
+            var effect = Tone(0.1f);
+            d.Play(effect, 1f, loop: false);
+
+            int voice = d.Play(music, 1f, loop: true);
+            var handle = music.DeviceHandle;
+            d.Stop(voice);
+            // Played again soon (a track that replays itself), it keeps its copies.
+            d.Update(RaylibAudioDevice.MusicKeepSeconds / 2);
+            voice = d.Play(music, 1f, loop: false);
+            Assert.Same(handle, music.DeviceHandle);
+            d.Update(RaylibAudioDevice.MusicKeepSeconds * 2); // still playing: kept
+            Assert.Same(handle, music.DeviceHandle);
+
+            d.Stop(voice);
+            d.Update(RaylibAudioDevice.MusicKeepSeconds / 2);
+            d.Update(RaylibAudioDevice.MusicKeepSeconds / 2);
+            Assert.Null(music.DeviceHandle);
+            Assert.NotNull(effect.DeviceHandle); // effects stay uploaded
+
+            voice = d.Play(music, 1f, loop: true);
+            Assert.True(d.IsPlaying(voice));
+            Assert.NotNull(music.DeviceHandle);
+        });
+    }
 }

@@ -45,6 +45,12 @@ public sealed class AudioClip : IAsset
     public int Channels { get; }
     /// <summary>Authored to loop seamlessly (music).</summary>
     public bool Loopable { get; }
+
+    /// <summary>A loop at least this long is music; shorter loops (a spray hiss) are effects.</summary>
+    public const float MusicSeconds = 10f;
+
+    /// <summary>A long loop: one plays at a time, and its samples are let go once it stops.</summary>
+    public bool IsMusic => Loopable && Length >= MusicSeconds;
     public int SampleCount => samples?.Length ?? pcm16!.Length;
     public int FrameCount => SampleCount / Channels;
     public float Length => (float)FrameCount / SampleRate;

@@ -46,11 +46,40 @@ public sealed class ContentSceneProvider : ISceneProvider
     /// Starts building a scene's objects on a worker thread (a host does this for its first scene
     /// while the window opens: the objects are built detached, nothing of them runs until they are
     /// placed); the next <see cref="CreateScene"/> of that name takes them, waiting if need be.
+    /// Once built, its <see cref="IPrepareAhead"/> components start readying what the scene will ask for.
     /// </summary>
     public void Prebuild(string name)
     {
-        var objects = Task.Run(() => Loader.LoadScene(name));
+        int index = IndexOf(name);
+        var objects = Task.Run(() =>
+        {
+            var roots = Loader.LoadScene(name);
+            PrepareAhead(roots, index);
+            return roots;
+        });
         lock (prebuiltGate) prebuilt = (name, objects);
+    }
+
+    int IndexOf(string name)
+    {
+        for (int i = 0; i < Scenes.Count; i++)
+            if (Scenes[i] == name) return i;
+        return -1;
+    }
+
+    static void PrepareAhead(IReadOnlyList<SceneObject> roots, int buildIndex)
+    {
+        var found = new List<IPrepareAhead>();
+        foreach (var root in roots) root.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var c in found)
+        {
+            try { c.PrepareAhead(buildIndex); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a head start is lost: the scene asks again when it runs.
+                Log.Error($"scene preparation by {c.GetType().Name} failed: {e.Message}");
+            }
+        }
     }
 
     public IReadOnlyList<SceneObject>? CreateScene(string name)

@@ -191,9 +191,9 @@ public static class ContentTypes
         if (entry != null) Follow(ReferencesOf(entry));
         // The compiler drops references nothing in code uses, so also look beside the program.
         var beside = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        foreach (var file in SafeFiles(AppContext.BaseDirectory))
-            if (ReadReferences(file) is { } info && !IsFrameworkName(info.Name) && beside.TryAdd(info.Name, info.References) && seen.Add(info.Name))
-                pending.Enqueue(info.Name);
+        foreach (var (name, references) in LibrariesBeside())
+            if (!IsFrameworkName(name) && beside.TryAdd(name, references) && seen.Add(name))
+                pending.Enqueue(name);
         while (pending.Count > 0)
         {
             var name = pending.Dequeue();
@@ -209,6 +209,18 @@ public static class ContentTypes
             }
             catch (Exception e) { Log.Info($"content types: could not load {name}: {e.Message}"); }
         }
+    }
+
+    /// <summary>
+    /// The libraries beside the program, each with the libraries it is built on: from the program's
+    /// dependency file when it has one (each with everything it depends on, directly or not, so
+    /// nothing needs opening), else read from each library's metadata.
+    /// </summary>
+    static IEnumerable<(string Name, string[] References)> LibrariesBeside()
+    {
+        var fromDeps = DependencyFile.Libraries(AppContext.GetData("APP_CONTEXT_DEPS_FILES") as string, AppContext.BaseDirectory);
+        if (fromDeps != null) return fromDeps;
+        return SafeFiles(AppContext.BaseDirectory).Select(ReadReferences).OfType<(string, string[])>();
     }
 
     static IEnumerable<string?> ReferencesOf(Assembly a)
@@ -265,4 +277,56 @@ internal static class AuthoredFields
     public static string? NearMiss(Type t, string name) =>
         Get(t).ByName.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)
             || string.Equals(k, "m_" + name, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>Reads a program's dependency file (its .deps.json) for the libraries it ships and what each depends on.</summary>
+internal static class DependencyFile
+{
+    /// <summary>
+    /// The libraries the dependency file among <paramref name="depsFiles"/> (';'-separated) that lies
+    /// in <paramref name="folder"/> names, by assembly name, each with the assembly names it depends
+    /// on directly or not; none when there is no such file or it does not read.
+    /// </summary>
+    public static IReadOnlyList<(string Name, string[] References)>? Libraries(string? depsFiles, string folder)
+    {
+        if (string.IsNullOrEmpty(depsFiles)) return null;
+        var full = Path.GetFullPath(folder);
+        var file = depsFiles.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .FirstOrDefault(f => string.Equals(Path.GetDirectoryName(Path.GetFullPath(f))?.TrimEnd('/'), full.TrimEnd('/'), StringComparison.Ordinal));
+        if (file == null) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+            var packages = new Dictionary<string, (string[] Dependencies, string[] Assemblies)>(StringComparer.Ordinal);
+            foreach (var target in doc.RootElement.GetProperty("targets").EnumerateObject())
+                foreach (var lib in target.Value.EnumerateObject())
+                {
+                    var name = lib.Name.Split('/')[0];
+                    string[] deps = lib.Value.TryGetProperty("dependencies", out var d) ? d.EnumerateObject().Select(p => p.Name).ToArray() : [];
+                    string[] assemblies = lib.Value.TryGetProperty("runtime", out var r)
+                        ? r.EnumerateObject().Select(p => Path.GetFileNameWithoutExtension(p.Name)).ToArray() : [];
+                    if (!packages.TryGetValue(name, out var known) || known.Assemblies.Length < assemblies.Length) packages[name] = (deps, assemblies);
+                }
+            var result = new List<(string, string[])>();
+            foreach (var (name, info) in packages)
+            {
+                var closure = new HashSet<string>(StringComparer.Ordinal);
+                var stack = new Stack<string>(info.Dependencies);
+                while (stack.Count > 0)
+                {
+                    var dep = stack.Pop();
+                    if (!packages.TryGetValue(dep, out var depInfo) || !closure.Add(dep)) continue;
+                    foreach (var next in depInfo.Dependencies) stack.Push(next);
+                }
+                var references = closure.SelectMany(p => packages[p].Assemblies).Distinct(StringComparer.Ordinal).ToArray();
+                foreach (var assembly in info.Assemblies) result.Add((assembly, references));
+            }
+            return result;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Info($"content types: the dependency file {file} did not read ({e.Message}); the libraries are looked at one by one");
+            return null;
+        }
+    }
 }

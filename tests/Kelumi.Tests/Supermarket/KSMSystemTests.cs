@@ -1,4 +1,6 @@
 using Kelumi.Supermarket;
+using Platform.Audio;
+using SceneTransition;
 
 namespace Kelumi.Tests.Supermarket;
 
@@ -76,4 +78,37 @@ public sealed class KSMSystemTests : IDisposable
         Load("Lobby");
         Assert.False(MusicPlaying);
     }
+
+    [Fact]
+    public void The_menu_music_goes_on_into_the_lobby_and_a_games_own_track_is_let_go_once_it_has_given_way_back()
+    {
+        game.Start("Menu");
+        var sfx = game.System.Sfx!;
+        var transition = game.Scenes.System<SceneTransitionManager>()!;
+        int MenuPlayers() => sfx.Sources.Count(s => s.IsPlaying() && s.GetAudioName() == Constants.SfxBackground);
+        Assert.Equal(1, MenuPlayers());
+
+        transition.ToScene("Lobby");
+        game.WaitForScene("Lobby");
+        Assert.Equal(1, MenuPlayers());
+
+        transition.ToScene("WackaMole");
+        game.WaitForScene("WackaMole");
+        Assert.True(game.Host.RunUntil(() => sfx.IsSoundPlaying("wackamole_music") && MenuPlayers() == 0, 300));
+        var track = Held(sfx, "wackamole_music");
+        game.Host.Tap("Canvas/BackButton");
+        game.WaitForScene("Menu");
+        Assert.True(game.Host.RunUntil(() => !sfx.IsSoundPlaying("wackamole_music") && MenuPlayers() == 1, 300));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(Alive(track));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<AudioClip> Held(Tarvolen.Audio.SfxManager sfx, string name) =>
+        new(sfx.Sources.First(s => s.IsPlaying() && s.GetAudioName() == name).Source.Clip!);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool Alive(WeakReference<AudioClip> clip) => clip.TryGetTarget(out _);
 }

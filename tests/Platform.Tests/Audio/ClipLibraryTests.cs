@@ -99,6 +99,83 @@ public sealed class ClipLibraryTests : IDisposable
         Assert.Same(a, lib.Get("a")); // rendered once
     }
 
+    /// <summary>A loop long enough to be music, small enough to render in a moment.</summary>
+    static string Tune(string notes) => $$"""{ "loop": true, "length": 10, "sampleRate": 8000, "tracks": [ { "voice": { "wave": "triangle" }, "notes": "{{notes}}" } ] }""";
+
+    // Not inlined: the clip must not stay reachable from a slot of the test's own frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<AudioClip> Ask(ClipLibrary lib, string name) => new(lib.Request(name).Result!);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool Alive(WeakReference<AudioClip> clip) => clip.TryGetTarget(out _);
+
+    [Fact]
+    public async Task Music_renders_only_when_asked_for_on_a_worker_once_and_as_a_full_render_would()
+    {
+        Put("beep.json", Beep);
+        Put("spray.json", """{ "loop": true, "length": 1, "sounds": [ { "wave": "noise", "dur": 1 } ] }""");
+        Put("tune.json", Tune("C5 E5 G5"));
+        var lib = ClipLibrary.FromContent(store);
+        lib.RenderMusicOnWorker = true;
+        Assert.Equal((false, false, true), (lib.IsOnDemand("beep"), lib.IsOnDemand("spray"), lib.IsOnDemand("tune")));
+
+        lib.RenderAll();
+        Assert.True(lib.IsReady("beep") && lib.IsReady("spray"));
+        Assert.False(lib.IsReady("tune"));
+
+        var first = lib.Request("tune");
+        Assert.Same(first, lib.Request("tune")); // one render, however often asked while it runs
+        var tune = await first.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Same(tune, lib.Get("tune"));
+        var full = AudioClip.ToPcm16(Synthesizer.Render(RecipeParser.Parse("tune", Tune("C5 E5 G5"), "audio/tune.json")));
+        Assert.Equal(full.Pcm16, tune!.Pcm16);
+        Assert.True(tune.IsMusic);
+    }
+
+    [Fact]
+    public void A_track_is_let_go_once_another_is_asked_for_and_nobody_holds_it()
+    {
+        Put("a.json", Tune("C5 E5"));
+        Put("b.json", Tune("G4 A4"));
+        var lib = ClipLibrary.FromContent(store);
+
+        // The last track asked for stays (a prepared one waits for its scene); the one before goes
+        // once its player lets go of it.
+        var a = Ask(lib, "a");
+        Collect();
+        Assert.True(Alive(a));
+        var b = Ask(lib, "b");
+        Collect();
+        Assert.False(Alive(a));
+        Assert.False(lib.IsReady("a"));
+        Assert.True(b.TryGetTarget(out var held));
+        Assert.True(lib.IsReady("b"));
+
+        // A track still held by a player is found again, not rendered twice.
+        var again = lib.Request("a").Result;
+        Assert.Same(held, lib.Request("b").Result);
+        GC.KeepAlive(again);
+    }
+
+    [Fact]
+    public void Preparing_renders_on_a_worker_only_where_music_does()
+    {
+        Put("tune.json", Tune("C5"));
+        var lib = ClipLibrary.FromContent(store);
+        lib.Prepare("tune");
+        Assert.False(lib.IsReady("tune")); // a headless library renders when asked for, on the caller
+        lib.RenderMusicOnWorker = true;
+        lib.Prepare("tune");
+        Assert.NotNull(lib.Request("tune").Wait(TimeSpan.FromSeconds(30)) ? lib.Get("tune") : null);
+    }
+
+    static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     [Fact]
     public void A_broken_clip_logs_one_error_and_stays_missing_while_the_others_load()
     {

@@ -71,9 +71,28 @@ public class SynthTests
             "tick", "spray", "bg_kids_menu", "bgm", "wackamole_music", "paint_music", "laugh-out-loud",
         ];
         Assert.All(used, n => Assert.Contains(n, lib.Names));
-        foreach (var music in new[] { "bg_kids_menu", "bgm", "wackamole_music", "paint_music", "laugh-out-loud" })
+        foreach (var music in Music)
             Assert.InRange(lib.Get(music)!.Length, 20f, 40f);
         Assert.True(lib.Get("spray")!.Loopable);
+        // Only the music waits to be asked for; every effect is made up front.
+        Assert.Equal(Music.Order(StringComparer.Ordinal), lib.Names.Where(lib.IsOnDemand));
+    }
+
+    static readonly string[] Music = ["bg_kids_menu", "bgm", "wackamole_music", "paint_music", "laugh-out-loud"];
+
+    [Fact]
+    public async Task Music_rendered_on_demand_on_a_worker_is_the_full_render_sample_for_sample()
+    {
+        var store = Content();
+        var lib = ClipLibrary.FromContent(store);
+        lib.RenderMusicOnWorker = true;
+        foreach (var name in Music)
+        {
+            var track = await lib.Request(name).WaitAsync(TimeSpan.FromSeconds(60));
+            var full = AudioClip.ToPcm16(Synthesizer.Render(RecipeParser.Parse(name, store.ReadText($"audio/{name}.json")!, name)));
+            Assert.True(full.Pcm16.AsSpan().SequenceEqual(track!.Pcm16), name);
+            Assert.True(track.IsMusic, name);
+        }
     }
 
     /// <summary>Effects that are meant to sit apart from the others (listed in the audio README).</summary>

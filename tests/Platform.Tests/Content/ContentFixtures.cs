@@ -41,6 +41,14 @@ public sealed class FixtureBuiltOn : Component
     public FixtureBuiltOn() => Interlocked.Increment(ref built);
 }
 
+/// <summary>Records the build index it was asked to prepare for, with its tag.</summary>
+public sealed class FixturePreparer : Component, IPrepareAhead
+{
+    public static readonly System.Collections.Concurrent.ConcurrentQueue<(string Tag, int Index)> Prepared = new();
+    public string Tag = "";
+    public void PrepareAhead(int buildIndex) => Prepared.Enqueue((Tag, buildIndex));
+}
+
 /// <summary>A component with one field of each kind content can hold.</summary>
 public sealed class FixtureHolder : Component
 {

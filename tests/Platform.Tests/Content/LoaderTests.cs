@@ -354,6 +354,25 @@ public class LoaderTests
         Assert.Equal(new[] { new SceneLoadedInfo("Intro", 0) }, loaded);
     }
 
+    [Fact]
+    public void A_scene_built_ahead_lets_its_components_prepare_for_it_inactive_ones_too_and_a_direct_load_does_not()
+    {
+        var tag = Guid.NewGuid().ToString("N");
+        using var c = new TempContent()
+            .Write("build.json", """{"scenes": ["Intro", "Shop"]}""")
+            .Write("scenes/Intro.json", """{"objects": []}""")
+            .Write("scenes/Shop.json", $$"""{"objects": [{"name": "A", "active": false, "components": [{"type": "FixturePreparer", "Tag": "{{tag}}"}]}]}""");
+        var provider = new ContentSceneProvider(new Platform.Assets.ContentStore(c.Root));
+        var host = new HeadlessHost();
+        provider.Install(host.Loop);
+        Assert.True(host.Start("Intro"));
+        Assert.True(host.Loop.Scenes.LoadNow("Shop"));
+        Assert.DoesNotContain(FixturePreparer.Prepared, p => p.Tag == tag);
+        provider.Prebuild("Shop");
+        Assert.True(host.Loop.Scenes.LoadNow("Shop"));
+        Assert.Equal([(tag, 1)], FixturePreparer.Prepared.Where(p => p.Tag == tag));
+    }
+
     /// <summary>A scene built ahead on a worker (while a window opens) is the next load of it, once; a broken one fails as it would.</summary>
     [Fact]
     public void A_scene_built_ahead_is_taken_by_its_next_load_and_fails_as_a_direct_load_would()

@@ -24,6 +24,31 @@ public class TypeIndexTests
     }
 
     [Fact]
+    public void The_programs_dependency_file_gives_each_library_with_everything_it_is_built_on()
+    {
+        var dir = AppContext.BaseDirectory;
+        var libraries = DependencyFile.Libraries(AppContext.GetData("APP_CONTEXT_DEPS_FILES") as string, dir);
+        Assert.NotNull(libraries);
+        var byName = libraries.ToDictionary(l => l.Name, l => l.References);
+        Assert.Contains("Platform", byName["Platform.Tests"]);
+        Assert.DoesNotContain("Platform", byName["Platform"]);
+        Assert.Contains("SkiaSharp", byName["Platform"]);
+        Assert.Contains("SkiaSharp", byName["Platform.Tests"]); // through the platform
+
+        var folder = Path.Combine(Path.GetTempPath(), $"typeindex-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var deps = Path.Combine(folder, "game.deps.json");
+            File.WriteAllText(deps, "{ \"targets\": ");
+            Assert.Null(DependencyFile.Libraries(deps, folder)); // does not read: the libraries are opened instead
+            Assert.Null(DependencyFile.Libraries(Path.Combine(dir, "elsewhere.deps.json"), folder));
+            Assert.Null(DependencyFile.Libraries(null, folder));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void A_prepared_index_finds_the_same_types()
     {
         ContentTypes.Prepare();

@@ -18,8 +18,10 @@ namespace Kelumi.Supermarket;
 /// with droplets, splashes and glitter flecks, glitter and fill modes, undo, reset, two-finger
 /// zoom, and a choice of pictures.
 /// </summary>
-public sealed class DrawingController : Component, ISceneController
+public sealed class DrawingController : Component, ISceneController, IPrepareAhead
 {
+    public void PrepareAhead(int buildIndex) => Platform.Audio.Synth.ClipLibrary.PrepareMusic(DrawingLevelController.Music);
+
     public UiRect? m_content;
     public UiRect? m_canvasParent;
     /// <summary>Side of the round brush and eraser stamps, in canvas units (at most 50: the grid margin is 25).</summary>

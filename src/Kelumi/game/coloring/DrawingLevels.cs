@@ -111,8 +111,10 @@ public sealed class ThumbnailTextureLoader : Component
 /// the child's painting so far; the row starts on the picture chosen last. A tap on the middle
 /// card opens that picture in the colouring scene; the top-left button leads back to the menu.
 /// </summary>
-public sealed class DrawingLevelController : Component, ISceneController, IInfiniteScrollOwner
+public sealed class DrawingLevelController : Component, ISceneController, IInfiniteScrollOwner, IPrepareAhead
 {
+    public void PrepareAhead(int buildIndex) => Platform.Audio.Synth.ClipLibrary.PrepareMusic(Music);
+
     /// <summary>The card templates, one per picture, in order.</summary>
     public List<SceneObject> m_levelThumbnails = new();
     public InfiniteScroll? m_infiniteScroll;

@@ -262,9 +262,11 @@ public sealed class GachaDoneChangeScene : KSMComponent
 }
 
 /// <summary>The machine's own music: in after half a second, faded out on the way to the next scene.</summary>
-public sealed class GachaAudioController : KSMComponent
+public sealed class GachaAudioController : KSMComponent, IPrepareAhead
 {
     public const string Music = "laugh-out-loud";
+
+    public void PrepareAhead(int buildIndex) => Platform.Audio.Synth.ClipLibrary.PrepareMusic(Music);
     public BaseReceiverEv m_toNextScene = new();
 
     SfxManager? m_sfxManager;

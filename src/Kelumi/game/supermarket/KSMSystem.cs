@@ -11,7 +11,7 @@ namespace Kelumi.Supermarket;
 /// The game's engine-wide system: language, the menu music that runs across scenes, the sound
 /// switches, the aisle record of the open scene and the advertising switches.
 /// </summary>
-public class KSMSystem : PtdSystem, Tarvolen.Monetization.IRewardedAds, IBackgroundMusicSource
+public class KSMSystem : PtdSystem, Tarvolen.Monetization.IRewardedAds, IBackgroundMusicSource, Platform.Scene.IPrepareAhead
 {
     public string m_moreGamesAndroid = "";
     public string m_moreGamesIOS = "";
@@ -98,6 +98,12 @@ public class KSMSystem : PtdSystem, Tarvolen.Monetization.IRewardedAds, IBackgro
     public void ShowRewarded(Tarvolen.Monetization.IRewardAdListener listener) => m_rewardManager?.Show(listener);
 
     public override void UpdateSystem(float dt) { }
+
+    /// <summary>The menu music a scene about to start will play (or that goes on playing, which costs nothing).</summary>
+    public void PrepareAhead(int buildIndex)
+    {
+        if (IsPlayBGMScene(buildIndex) && m_isUsingOneBGM) Platform.Audio.Synth.ClipLibrary.PrepareMusic(m_bgmMenu);
+    }
 
     public override void OnChangeScene(int index)
     {

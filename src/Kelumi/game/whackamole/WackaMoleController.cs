@@ -17,8 +17,10 @@ namespace Kelumi.WackaMole;
 /// The whack-a-mole scene: tutorial, a 3-2-1 countdown, a timed game in which figures rise at random
 /// free holes ever faster, the score and the stored best score, and the game-over panel.
 /// </summary>
-public sealed class WackaMoleController : Component, ISceneController
+public sealed class WackaMoleController : Component, ISceneController, IPrepareAhead
 {
+    public void PrepareAhead(int buildIndex) => Platform.Audio.Synth.ClipLibrary.PrepareMusic(m_music);
+
     public int m_playTime = 45;
     public float m_playSpeed = 1f;
     public float m_defaultSummonInterval = 3f;
@@ -314,7 +316,7 @@ public sealed class WackaMoleController : Component, ISceneController
         if (m_sfxManager == null) return;
         void Prepare(string name)
         {
-            if (!string.IsNullOrEmpty(name)) m_sfxManager.GetClip(name);
+            if (!string.IsNullOrEmpty(name)) m_sfxManager.PrepareClip(name);
         }
         foreach (var name in new[] { m_music, "pop", "tick", m_doneSfx, m_moleLaughSfx.m_sfxName, m_unitShowSfx.m_sfxName })
             Prepare(name);

@@ -102,7 +102,7 @@ public sealed record SynthRecipe
     public const float MusicLufs = -24f;
 
     /// <summary>A loop of ten seconds or more is music; shorter loops (a spray hiss) are effects.</summary>
-    public bool IsMusic => Loop && Length >= 10f;
+    public bool IsMusic => Loop && Length >= AudioClip.MusicSeconds;
 
     public float TargetLufs => (IsMusic ? MusicLufs : EffectLufs) + Level;
     public float SecondsPerBeat => 60f / Tempo;

@@ -23,7 +23,7 @@ public sealed class BgmManager : Component, IAudioManager
     bool m_isMute;
     // The track waiting for the old one to fade out. Should the old one end by itself first (which
     // frees the player and drops the fade callback), this one still starts next.
-    (AudioClip clip, BgmLevelData data)? pending;
+    (Task<AudioClip?> clip, BgmLevelData data)? pending;
 
     /// <summary>Where clips come from; by default the installed content's folder. Copies share it.</summary>
     public ClipLibrary? Clips;
@@ -48,7 +48,17 @@ public sealed class BgmManager : Component, IAudioManager
         m_audioClips.TakeReady(Clips);
     }
 
-    AudioClip? GetClip(string? name) => m_audioClips.Get(Clips, name);
+    /// <summary>A track by name: music renders on a worker (the player starts it once done), other clips are at hand.</summary>
+    Task<AudioClip?>? GetTrack(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (Clips != null && Clips.IsOnDemand(name))
+        {
+            var track = Clips.Request(name);
+            return track.IsCompleted && track.Result == null ? null : track;
+        }
+        return m_audioClips.Get(Clips, name) is { } clip ? Task.FromResult<AudioClip?>(clip) : null;
+    }
 
     static BgmLevelData[] Levels(BgmLevelsData d) => d.m_bgmLevels ?? Array.Empty<BgmLevelData>();
 
@@ -67,7 +77,7 @@ public sealed class BgmManager : Component, IAudioManager
 
     public void Play(BgmLevelData bgmData)
     {
-        var clip = GetClip(bgmData.m_name);
+        var clip = GetTrack(bgmData.m_name);
         var player = m_sourceSound;
         if (clip == null || player == null) return;
         if (player.IsPlaying() && player.Volume > 0f)
@@ -78,12 +88,12 @@ public sealed class BgmManager : Component, IAudioManager
         else Arm(player, clip, bgmData);
     }
 
-    void Arm(CSound player, AudioClip clip, BgmLevelData d)
+    void Arm(CSound player, Task<AudioClip?> clip, BgmLevelData d)
     {
         pending = null;
         // A fade-out leaves the source at silence: a track without fade-in starts at full volume.
         player.RestoreVolume();
-        player.PlaySound(clip, d.m_loopCount, d.m_isFadeOnStart, 0f, d.m_fadeSpeed);
+        player.PlaySound(clip, d.m_name ?? "", d.m_loopCount, d.m_isFadeOnStart, 0f, d.m_fadeSpeed);
     }
 
     public void Fade(AudioFadeType fadeType, float fadeSpeed = 1f) => m_sourceSound?.FadeSound(fadeType, fadeSpeed);

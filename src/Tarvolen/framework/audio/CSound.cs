@@ -28,6 +28,9 @@ public sealed class CSound : Component
     bool m_isFadeInOnPlay;
     Action? m_onDoneFadeOutCallback;
     Action? m_onStopCallback;
+    // A track still being rendered: the player is armed and starts it once it is there.
+    Task<AudioClip?>? m_waitingClip;
+    string m_waitingName = "";
 
     /// <summary>The player's audio source (found or added on first use when scene data names none).</summary>
     public AudioSource Source => m_audioSource ??= Owner.GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
@@ -47,11 +50,36 @@ public sealed class CSound : Component
     /// <summary>True while a start delay is still running.</summary>
     public bool IsWaiting => m_isDelaying;
 
-    /// <summary>Arms the player with a clip; playback begins on a later update.</summary>
-    public void PlaySound(AudioClip audioClip, int loopCount, bool isFadeInOnPlay, float delay = 0, float fadeSpeed = 1f,
+    /// <summary>True while the player is armed with a track that is still being rendered.</summary>
+    public bool IsWaitingForClip => m_waitingClip != null;
+
+    /// <summary>
+    /// Arms the player with a clip that may still be rendering (music): a done one plays as with
+    /// <see cref="PlaySound(AudioClip, int, bool, float, float, Action?)"/>, another starts on the
+    /// first update after it is done and its start delay has passed. A clip that fails frees the player.
+    /// </summary>
+    public void PlaySound(Task<AudioClip?> clip, string name, int loopCount, bool isFadeInOnPlay, float delay = 0, float fadeSpeed = 1f,
         Action? onStopCallback = null)
     {
+        if (clip.IsCompletedSuccessfully && clip.Result is { } ready)
+        {
+            PlaySound(ready, loopCount, isFadeInOnPlay, delay, fadeSpeed, onStopCallback);
+            return;
+        }
+        Arm(null, loopCount, isFadeInOnPlay, delay, fadeSpeed, onStopCallback);
+        m_waitingClip = clip;
+        m_waitingName = name;
+    }
+
+    /// <summary>Arms the player with a clip; playback begins on a later update.</summary>
+    public void PlaySound(AudioClip audioClip, int loopCount, bool isFadeInOnPlay, float delay = 0, float fadeSpeed = 1f,
+        Action? onStopCallback = null) => Arm(audioClip, loopCount, isFadeInOnPlay, delay, fadeSpeed, onStopCallback);
+
+    void Arm(AudioClip? audioClip, int loopCount, bool isFadeInOnPlay, float delay, float fadeSpeed, Action? onStopCallback)
+    {
         var source = Source;
+        m_waitingClip = null;
+        m_waitingName = "";
         // A player re-armed while still sounding (music changing track) starts clean, so the new
         // clip is not held back until the old one has run out.
         source.Stop();
@@ -80,6 +108,7 @@ public sealed class CSound : Component
             if (m_delayTimer.Current <= m_delayTimer.Limit) return;
             m_isDelaying = false;
         }
+        if (m_waitingClip != null && !TakeWaitingClip()) return;
 
         switch (m_fadeState)
         {
@@ -119,6 +148,38 @@ public sealed class CSound : Component
         }
     }
 
+    /// <summary>
+    /// True once the awaited clip is on the source. While it renders nothing sounds, so a fade-out
+    /// asked for meanwhile is over at once; a clip that failed frees the player.
+    /// </summary>
+    bool TakeWaitingClip()
+    {
+        var task = m_waitingClip!;
+        if (m_fadeState == AudioFadeType.OUT)
+        {
+            m_waitingClip = null;
+            m_waitingName = "";
+            m_fadeState = AudioFadeType.NONE;
+            var done = m_onDoneFadeOutCallback;
+            m_onDoneFadeOutCallback = null;
+            done?.Invoke();
+            // Unless the callback armed the player again, it goes back to the pool.
+            if (m_waitingClip == null && Source.Clip == null && IsInUse) ResetSound();
+            return false;
+        }
+        if (!task.IsCompleted) return false;
+        m_waitingClip = null;
+        m_waitingName = "";
+        var clip = task.IsCompletedSuccessfully ? task.Result : null;
+        if (clip == null)
+        {
+            ResetSound();
+            return false;
+        }
+        Source.Clip = clip;
+        return true;
+    }
+
     void Replay()
     {
         var source = Source;
@@ -142,6 +203,8 @@ public sealed class CSound : Component
         source.Stop();
         source.Clip = null;
         source.Looping = false;
+        m_waitingClip = null;
+        m_waitingName = "";
         m_isFadeInOnPlay = false;
         source.Volume = m_maxVolume;
         m_loopCount = 0;
@@ -179,8 +242,8 @@ public sealed class CSound : Component
 
     public bool IsPlaying() => Source.IsPlaying;
 
-    /// <summary>The current clip's name, or the empty string without a clip.</summary>
-    public string GetAudioName() => Source.Clip?.Name ?? "";
+    /// <summary>The current clip's name (also of one still rendering), or the empty string without a clip.</summary>
+    public string GetAudioName() => m_waitingClip != null ? m_waitingName : Source.Clip?.Name ?? "";
 
     /// <summary>True while the player's scene object is active (taken from the pool).</summary>
     public bool IsInUse => Owner.ActiveSelf;

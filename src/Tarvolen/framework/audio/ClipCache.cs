@@ -6,6 +6,7 @@ namespace Tarvolen.Audio;
 /// <summary>
 /// The clips an audio manager has looked up, by name: those a library has ready at set-up are taken
 /// at once, the others on first use (a clip still rendering in the background is rendered then).
+/// Music is never kept here: the library lets a track go once no player holds it.
 /// </summary>
 internal sealed class ClipCache
 {
@@ -15,7 +16,7 @@ internal sealed class ClipCache
     {
         if (library == null) return;
         foreach (var name in library.Names)
-            if (library.IsReady(name) && library.Get(name) is { } clip) m_clips.TryAdd(name, clip);
+            if (!library.IsOnDemand(name) && library.IsReady(name) && library.Get(name) is { } clip) m_clips.TryAdd(name, clip);
     }
 
     public AudioClip? Get(ClipLibrary? library, string? name)
@@ -24,7 +25,7 @@ internal sealed class ClipCache
         if (m_clips.TryGetValue(name, out var clip)) return clip;
         if (library == null || !library.Contains(name)) return null;
         clip = library.Get(name);
-        if (clip != null) m_clips[name] = clip;
+        if (clip != null && !library.IsOnDemand(name)) m_clips[name] = clip;
         return clip;
     }
 }

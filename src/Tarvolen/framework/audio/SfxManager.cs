@@ -141,7 +141,7 @@ public sealed class SfxManager : Component, IAudioManager
         foreach (var s in m_sources) s?.UpdateSound(dt);
     }
 
-    /// <summary>The loaded clip of a name; a clip still rendering in the background is rendered now.</summary>
+    /// <summary>The loaded clip of a name; a clip still rendering in the background (or music) is rendered now.</summary>
     public AudioClip? GetClip(string name) => m_audioClips.Get(Clips, name);
 
     /// <summary>
@@ -151,8 +151,20 @@ public sealed class SfxManager : Component, IAudioManager
     /// </summary>
     public void PlaySound(string audioClipName, int loopCount = 1, float delay = 0, bool isFade = false, Action? onStopCallback = null)
     {
-        var clip = GetClip(audioClipName);
-        if (clip == null) return;
+        // Music is rendered when asked for, on a worker: the player is armed now and starts it
+        // once it is there, so no frame waits for the render.
+        Task<AudioClip?>? track = null;
+        AudioClip? clip = null;
+        if (Clips != null && Clips.IsOnDemand(audioClipName))
+        {
+            track = Clips.Request(audioClipName);
+            if (track.IsCompleted && track.Result == null) return;
+        }
+        else
+        {
+            clip = GetClip(audioClipName);
+            if (clip == null) return;
+        }
         CSound? player = null;
         foreach (var s in m_sources)
         {
@@ -164,10 +176,22 @@ public sealed class SfxManager : Component, IAudioManager
         player.Owner.SetActive(true);
         // A player keeps the volume of whatever it played last; set it from the clip's kind so a
         // free player that last held music does not play an effect at the music volume (or back).
-        player.Volume = IsMusic(clip.Name) ? m_BGMVolume : m_volume;
+        player.Volume = IsMusic(audioClipName) ? m_BGMVolume : m_volume;
         player.Gain = m_muteGain;
         player.Mute(m_totalMute);
-        player.PlaySound(clip, loopCount, isFade, delay, PlayFadeSpeed, onStopCallback);
+        if (track != null) player.PlaySound(track, audioClipName, loopCount, isFade, delay, PlayFadeSpeed, onStopCallback);
+        else player.PlaySound(clip!, loopCount, isFade, delay, PlayFadeSpeed, onStopCallback);
+    }
+
+    /// <summary>
+    /// Makes a clip ready ahead of its first play: an effect is loaded now, music starts rendering
+    /// on a worker (held until another track is asked for).
+    /// </summary>
+    public void PrepareClip(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        if (Clips != null && Clips.IsOnDemand(name)) Clips.Prepare(name);
+        else GetClip(name);
     }
 
     public void PlaySound(SfxData sfxData)
@@ -215,10 +239,11 @@ public sealed class SfxManager : Component, IAudioManager
         foreach (var s in m_sources) s?.ResetSound();
     }
 
+    /// <summary>True while a player sounds the clip, or holds it ready to start as soon as its render is done.</summary>
     public bool IsSoundPlaying(string audioClipName)
     {
         foreach (var s in m_sources)
-            if (s != null && s.IsPlaying() && s.GetAudioName() == audioClipName) return true;
+            if (s != null && (s.IsPlaying() || s.IsWaitingForClip) && s.GetAudioName() == audioClipName) return true;
         return false;
     }
 }
