@@ -53,6 +53,19 @@ internal static class App
 
     public static Result Game(params string[] args) => XvfbRun(new[] { Dotnet, Dll }.Concat(args));
 
+    /// <summary>The game with these options and no display (for what needs no window); the output holds stdout and stderr.</summary>
+    public static Result Headless(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(300_000), "the game did not finish within 300 s");
+        return new Result(p.ExitCode, output.Result + errors.Result);
+    }
+
     public static PixelTexture ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no picture at {path}");

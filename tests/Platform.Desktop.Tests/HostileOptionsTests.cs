@@ -34,17 +34,11 @@ public class HostileOptionsTests
     }
 
     [Fact]
-    public async Task An_audio_export_into_a_folder_that_cannot_be_made_is_logged_and_fails()
+    public void An_audio_export_into_a_folder_that_cannot_be_made_is_logged_and_fails()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo(App.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { App.Dll, "--export-audio", UnderAFile("sounds") }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000));
-        var all = await output + await errors;
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("could not be written", all);
-        Assert.DoesNotContain("Unhandled exception", all);
+        var r = App.Headless("--export-audio", UnderAFile("sounds"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("could not be written", r.Output);
+        Assert.DoesNotContain("Unhandled exception", r.Output);
     }
 }

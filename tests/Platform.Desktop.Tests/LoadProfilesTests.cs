@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KelumiSupermarket;
 
 namespace Platform.Desktop.Tests;
@@ -64,7 +63,7 @@ public class LoadProfilesTests
     public void The_builds_recording_makes_a_profile_for_every_scene_and_the_start_and_a_timed_load_keeps_its_own()
     {
         var target = Path.Combine(App.TempFolder(), "profiles");
-        var record = Run("--record-load-profiles", target);
+        var record = App.Headless("--record-load-profiles", target);
         Assert.True(record.ExitCode == 0, record.Output);
         var scenes = Directory.GetFiles(target, "load-*.jit").Select(p => Path.GetFileNameWithoutExtension(p)["load-".Length..]).ToHashSet();
         Assert.Contains("Menu", scenes);
@@ -74,20 +73,8 @@ public class LoadProfilesTests
         Assert.All(Directory.GetFiles(target, "*.jit"), p => Assert.True(new FileInfo(p).Length > 1000, p));
 
         var data = App.TempFolder();
-        var load = Run("--time-load", "--scene", "Fish", "--data", data, "--mute");
+        var load = App.Headless("--time-load", "--scene", "Fish", "--data", data, "--mute");
         Assert.True(load.ExitCode == 0, load.Output);
         Assert.True(File.Exists(Path.Combine(data, LoadProfiles.Folder, "load-Fish.jit")), load.Output);
-    }
-
-    static App.Result Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo(App.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(App.Dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(300_000), "the game did not finish");
-        return new App.Result(p.ExitCode, output.Result + errors.Result);
     }
 }
