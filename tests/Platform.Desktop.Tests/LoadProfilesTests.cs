@@ -3,6 +3,8 @@ using KelumiSupermarket;
 namespace Platform.Desktop.Tests;
 
 /// <summary>The compile profiles of the start and of each scene's load.</summary>
+// The build's recording runs several games at once: not beside the tests that time the sound device.
+[Collection("window in this process")]
 public class LoadProfilesTests
 {
     sealed class Fixture
