@@ -79,6 +79,30 @@ public sealed class ShoppingListTests : IDisposable
         Assert.InRange((at - last) / 60f, 0.49f, 0.55f);
     }
 
+    // An aisle's cards lead nowhere, yet a child taps the picture of what to find: it answers.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)] // a list long enough to scroll
+    public void In_an_aisle_a_tap_on_a_card_still_to_find_ticks_and_pulses_its_picture(int progress)
+    {
+        game.Start("Menu");
+        game.Persister.GetSaveData().m_progress = progress;
+        game.Host.Loop.Scenes.LoadScene("Candy");
+        game.WaitForScene("Candy");
+        game.Host.RunSeconds(1f);
+        var card = game.Find("Canvas/MainScreen/ListPanel").GetComponent<KSMList>()!.Containers[0];
+        var picture = card.Images[0].Rect;
+
+        game.Host.Tap(card.Owner);
+        Assert.True(game.System.Sfx!.IsSoundPlaying("tick"), "the tap on the card went unanswered");
+        game.Host.Step(4);
+        Assert.True(picture.LocalScale.X > 1.02f, "the card's picture did not move");
+        game.Host.RunSeconds(1f);
+        Assert.Equal(1f, picture.LocalScale.X, 3);
+        Assert.Equal(0, card.DoneCount);
+        Assert.False(card.Images[0].IsTicked);
+    }
+
     // Touch-size cards fit two to the board: a third one already scrolls into view.
     [Theory]
     [InlineData(1, false)]

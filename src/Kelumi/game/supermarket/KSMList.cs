@@ -433,15 +433,23 @@ public sealed class KSMListContainer : Component, Platform.Input.IPointerClickRe
     }
 
     /// <summary>
-    /// A ticked card no longer takes the child anywhere; it still answers a tap: its last tick
-    /// pops again with the ticking sound, so the child sees that this one is done.
+    /// A card that takes the child nowhere (every card of an aisle, a ticked one in the lobby)
+    /// still answers a tap: a ticked card pops its last tick again with the ticking sound, so
+    /// the child sees that this one is done; a card still to find bounces its pictures.
     /// </summary>
     public void OnPointerClick(Platform.Input.PointerEvent e)
     {
-        if (m_indexImageDone == 0 || m_images.Count == 0) return;
+        if (m_images.Count == 0) return;
         if (Owner.GetComponent<PtdTappable>() is { IsActive: true }) return;
+        var sfx = TarvEngine.Instance?.GetSystem<KSMSystem>()?.Sfx;
+        if (m_indexImageDone == 0)
+        {
+            foreach (var i in m_images) i.Bounce();
+            sfx?.PlaySound("tick");
+            return;
+        }
         m_images[Math.Min(m_indexImageDone, m_images.Count) - 1].OnDone();
-        TarvEngine.Instance?.GetSystem<KSMSystem>()?.Sfx?.PlaySound("list_checked");
+        sfx?.PlaySound("list_checked");
     }
 
     public UiRect GetRect() => Rect;
@@ -479,7 +487,11 @@ public sealed class KSMListImage : Component
         m_checkMark?.SetActive(false);
         m_tweener = new CTweenChainer();
         if (m_checkMark != null) m_tweener.Add(m_checkMark, false);
+        m_tweener.Add(Owner, false);
     }
+
+    /// <summary>The picture's own "tw_tap" bounce, where the card's template has one.</summary>
+    public void Bounce() => m_tweener.PlayExistingTween("tw_tap");
 
     public void OnDone()
     {
