@@ -157,13 +157,26 @@ public sealed class GachaTests : IDisposable
     }
 
     [Fact]
-    public void Taps_before_their_turn_do_nothing()
+    public void A_crank_tapped_before_the_receipt_is_in_only_wobbles_with_a_boing()
     {
         Enter();
-        game.Host.Tap(Screen + "/Crank");
         game.Host.RunSeconds(1f);
+        var crank = game.Find(Screen + "/Crank").Rect;
+        game.Host.Tap(Screen + "/Crank");
+        Assert.True(game.System.Sfx!.IsSoundPlaying("boing"), "the early tap on the crank went unanswered");
+        game.Host.Step(6);
+        Assert.NotEqual(0f, crank.LocalRotation % 360f, 1);
+        game.Host.RunSeconds(1f);
+        Assert.Equal(0f, crank.LocalRotation % 360f, 1);
+        Assert.False(game.System.Sfx!.IsSoundPlaying("crank"));
         Assert.False(game.Find(Screen + "/Reveal").ActiveSelf);
         Assert.Equal(0, Prizes.GachaCount);
+        // Once the receipt is in, the crank turns the machine as before.
+        game.Host.Tap(Screen + "/Receipt");
+        Assert.True(game.Host.RunUntil(() => game.Find(Screen + "/Crank").GetComponent<PtdTappable>()!.IsTappable(), 120));
+        game.Host.Tap(Screen + "/Crank");
+        Assert.True(game.System.Sfx!.IsSoundPlaying("crank"));
+        Assert.False(game.System.Sfx!.IsSoundPlaying("boing"));
     }
 
     public static TheoryData<int[], int, bool, int[], int[]> Rules => new()
@@ -205,7 +218,7 @@ public sealed class GachaTouchTargetTests : IDisposable
     {
         game.Start("Gacha", width, height);
         var targets = game.Host.Loop.FindAll<PtdTappable>(includeInactive: true).Select(t => t.Host).ToList();
-        Assert.Equal(new[] { "Crank", "Receipt", "Next" }, targets.Select(t => t.Name));
+        Assert.Equal(new[] { "Crank", "CrankLock", "Receipt", "Next" }, targets.Select(t => t.Name));
         foreach (var o in targets)
         {
             var r = o.Rect.LocalRect;
