@@ -163,4 +163,30 @@ public sealed class SweetShopTests : IDisposable
         FillJar("lollipop", byDrag: true);
         Assert.True(game.Host.RunUntil(() => Checks("lollipop") == 1, 300));
     }
+    // The scoop is the tool a child reaches for first: a tap on it that scoops or pours nothing
+    // still answers, with a wobble in place.
+    [Fact]
+    public void A_tap_on_the_scoop_that_does_nothing_wobbles_it_with_a_sound_and_leaves_it_in_place()
+    {
+        EnterFromLobby(new[] { "gummy" }, seed: 5);
+        void TapAndSeeWobble(string when)
+        {
+            var place = Scoop.Rect.WorldPosition;
+            game.Host.Tap(Scoop.Owner);
+            Assert.True(game.System.Sfx!.IsSoundPlaying("tap"), "no sound on tapping the scoop " + when);
+            game.Host.Step(5);
+            Assert.True(MathF.Abs(Scoop.Rect.LocalRotation % 360f) > 1f, "the scoop did not move " + when);
+            game.Host.RunSeconds(1f);
+            Assert.Equal(0f, Scoop.Rect.LocalRotation % 360f, 1);
+            Assert.Equal(place, Scoop.Rect.WorldPosition);
+        }
+        TapAndSeeWobble("while parked");
+        ScoopFrom("gummy");
+        int before = Scoop.PickedObject!.Count;
+        TapAndSeeWobble("while full");
+        Assert.Equal(before, Scoop.PickedObject!.Count);
+        // It still scoops and pours as before.
+        FillJar("gummy", byDrag: true);
+        Assert.True(game.Host.RunUntil(() => Checks("gummy") == 1, 300));
+    }
 }

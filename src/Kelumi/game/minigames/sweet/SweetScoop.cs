@@ -11,7 +11,7 @@ namespace Kelumi.Minigames.Sweet;
 /// The scoop: glides to a chosen box and scoops a handful, is dragged (or the jar tapped) to pour
 /// the handful into the jar, and returns to the box it scooped last.
 /// </summary>
-public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpReceiver, IHeldMoveReceiver, IDragReceiver, IEndDragReceiver
+public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver, IHeldMoveReceiver, IDragReceiver, IEndDragReceiver
 {
     public float toPositionDuration = 0.5f;
     /// <summary>The bowl: scooped pieces become its children.</summary>
@@ -24,7 +24,7 @@ public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpRece
     public float currentDeltaTime;
 
     List<SceneObject>? pickedObject;
-    bool canDrag, picking, initialized, isHold, isDragged;
+    bool canDrag, picking, initialized, isHold, isDragged, tapActed, wobbling;
     Vector2 lastPickingPosition, intervalDrag, holdPosition;
     string currentPicking = "";
     readonly float[] slotWeights = new float[SlotCount];
@@ -227,6 +227,7 @@ public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpRece
 
     public void OnPointerDown(PointerEvent e)
     {
+        tapActed = false;
         if (!canDrag) return;
         isHold = true;
         intervalDrag = e.Position - Position;
@@ -258,8 +259,37 @@ public sealed class SweetScoop : Component, IPointerDownReceiver, IPointerUpRece
     {
         if (!isHold) return;
         // A tap that wobbled a little and found nothing leaves the scoop where it was, not a few pixels off.
-        if (!isDragged && !SweetTrigger() && canDrag) Position = holdPosition;
+        if (!isDragged)
+        {
+            tapActed = SweetTrigger();
+            if (!tapActed && canDrag) Position = holdPosition;
+        }
         isHold = false;
+    }
+
+    /// <summary>A tap that neither chose a box nor poured still answers: the scoop wobbles where it is.</summary>
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (tapActed || picking) return;
+        controller?.PlaySound("tap");
+        if (!wobbling) StartRoutine(Wobble());
+    }
+
+    const float WobbleSeconds = 0.4f, WobbleDegrees = 10f;
+
+    IEnumerator Wobble()
+    {
+        wobbling = true;
+        float t = 0f;
+        while (t < WobbleSeconds && !picking && !isHold)
+        {
+            t += currentDeltaTime;
+            float p = MathF.Min(1f, t / WobbleSeconds);
+            Rect.LocalRotation = WobbleDegrees * MathF.Sin(p * MathF.PI * 3f) * (1f - p);
+            yield return null;
+        }
+        if (!picking) Rect.LocalRotation = 0f;
+        wobbling = false;
     }
 
     /// <summary>What the scoop was dropped on: a box when empty, else the jar. Whether it acted.</summary>
