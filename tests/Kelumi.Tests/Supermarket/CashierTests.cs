@@ -210,6 +210,19 @@ public sealed class CashierTests : IDisposable
         Assert.True(game.Host.RunUntil(() => rec.Count("ev_all_scanned") == 1, 600));
     }
 
+    // The cat's face is drawn with empty eyes; its pupils are pictures of their own, as in the lobby.
+    [Fact]
+    public void The_cashier_cat_has_a_pupil_in_each_eye()
+    {
+        EnterCashier("items/toy/robot");
+        var cat = game.Find(Screen + "/CashierCat");
+        var pupils = cat.Children.Where(c => c.GetComponent<UiImage>()?.Sprite?.Name == "lobby/cat_pupil" && c.ActiveInHierarchy).ToList();
+        Assert.Equal(2, pupils.Count);
+        // In the picture (300 × 320) the eyes are at x 114 and 186, y 110 from the top.
+        Assert.Equal(new[] { -36f, 36f }, pupils.Select(p => p.Rect.AnchoredPosition.X).OrderBy(x => x));
+        Assert.All(pupils, p => Assert.Equal(50f, p.Rect.AnchoredPosition.Y));
+    }
+
     [Fact]
     public void The_back_button_leads_to_the_lobby()
     {
