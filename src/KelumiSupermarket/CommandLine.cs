@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? Scene;
     /// <summary>Render this many frames, write <see cref="Screenshot"/>, exit (0: play normally).</summary>
     public int SmokeFrames;
+    /// <summary>Random draws from this seed and a fixed frame step, so that a smoke run's screenshot repeats exactly (none: as a child plays).</summary>
+    public int? Seed;
     public string? Screenshot;
     public bool LogToStdout;
     public bool Mute;
@@ -33,6 +35,7 @@ public sealed class CommandLine
           --scene NAME         start in this scene
           --smoke N            draw N frames, then write --screenshot PATH and exit
           --screenshot PATH    where --smoke writes its PNG
+          --seed N             random draws from seed N and a fixed 1/60 s frame step (repeatable screenshots)
           --mute               no sound
           --log-stdout         also print the log to the console
           --export-audio DIR   write every sound clip as a WAV file into DIR and exit
@@ -77,6 +80,10 @@ public sealed class CommandLine
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path"; return o; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return o; }
+                    o.Seed = seed;
                     break;
                 case "--mute": o.Mute = true; break;
                 case "--log-stdout": o.LogToStdout = true; break;

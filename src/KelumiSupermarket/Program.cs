@@ -40,6 +40,7 @@ public static class Program
 
         if (options.PromoUrl != null) CrossPromo.CrossPromoManager.UrlOverride = options.PromoUrl;
         var loop = new GameLoop(options.Width, options.Height);
+        if (options.Seed is { } seed) loop.Random.Reseed(seed);
         var content = ContentStore.FindDefault();
         if (content != null) UseCaches(content, files);
         // While the window opens, on worker threads: fonts are looked up, sounds rendered, the build
@@ -65,7 +66,7 @@ public static class Program
             host = new DesktopHost(loop, new DesktopOptions
             {
                 Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen,
-                Data = files, Audio = !options.Mute, Icon = ContentIcon(content),
+                Data = files, Audio = !options.Mute, Icon = ContentIcon(content), FixedStep = options.Seed != null,
             });
         }
         catch (Exception e)

@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public string Title = "Kelumi Supermarket";
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps = 60;
+    /// <summary>Every frame steps the loop by exactly 1 / <see cref="TargetFps"/> s, however long it took (repeatable runs).</summary>
+    public bool FixedStep;
     /// <summary>Try the sound device (off: silent, as without a sound card).</summary>
     public bool Audio = true;
     /// <summary>The window icon (drawn in code when none is given).</summary>
@@ -172,7 +174,7 @@ public sealed unsafe class DesktopHost : IScreenCapture, IDisposable
             renderer.Fonts.Recorded = new();
         }
         double now = clock.Elapsed.TotalSeconds;
-        float dt = double.IsNaN(lastFrameStart) ? 1f / 60f : (float)(now - lastFrameStart);
+        float dt = double.IsNaN(lastFrameStart) || Options.FixedStep ? 1f / Math.Max(1, Options.TargetFps) : (float)(now - lastFrameStart);
         lastFrameStart = now;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0xFF, 0xF6, 0xE3, 0xFF));

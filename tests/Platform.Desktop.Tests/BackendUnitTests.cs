@@ -12,14 +12,14 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var o = CommandLine.Parse(new[] { "--data", "/tmp/x", "--size", "960x540", "--fullscreen", "--scene", "Lobby",
-            "--smoke", "5", "--screenshot", "s.png", "--mute", "--log-stdout" }, out var error);
+            "--smoke", "5", "--screenshot", "s.png", "--mute", "--log-stdout", "--seed", "42" }, out var error);
         Assert.Null(error);
-        Assert.Equal(("/tmp/x", 960, 540, true, "Lobby", 5, "s.png", true, true),
-            (o.DataFolder, o.Width, o.Height, o.Fullscreen, o.Scene, o.SmokeFrames, o.Screenshot, o.Mute, o.LogToStdout));
+        Assert.Equal(("/tmp/x", 960, 540, true, "Lobby", 5, "s.png", true, true, (int?)42),
+            (o.DataFolder, o.Width, o.Height, o.Fullscreen, o.Scene, o.SmokeFrames, o.Screenshot, o.Mute, o.LogToStdout, o.Seed));
 
         var d = CommandLine.Parse(Array.Empty<string>(), out error);
         Assert.Null(error);
-        Assert.Equal((1280, 720, false, 0), (d.Width, d.Height, d.Fullscreen, d.SmokeFrames));
+        Assert.Equal((1280, 720, false, 0, (int?)null), (d.Width, d.Height, d.Fullscreen, d.SmokeFrames, d.Seed));
     }
 
     [Theory]
@@ -29,6 +29,7 @@ public class CommandLineTests
     [InlineData("--smoke", "0", "--smoke")]
     [InlineData("--smoke", "3", "--screenshot")]     // a smoke run needs somewhere to write
     [InlineData("--data", "--mute", "--data")]       // a missing value is not the next option
+    [InlineData("--seed", "-3", "--seed")]
     [InlineData("--bogus", "", "unknown option")]
     public void Names_the_bad_option(string a, string b, string mentioned)
     {

@@ -134,4 +134,21 @@ public class WindowTests
         Assert.DoesNotContain("ALSA lib", r.Output);
         AssertColour(App.ReadPng(png), -900, 500, Sky, "sky of the first scene");
     }
+
+    [WindowFact]
+    public void Two_seeded_runs_of_a_scene_full_of_chance_draw_the_same_screen()
+    {
+        // The lobby draws its shopping list, its cars and its clouds by chance and moves them with the frame time.
+        var dir = App.TempFolder();
+        byte[] Shot(string tag, string seed)
+        {
+            var png = Path.Combine(dir, tag + ".png");
+            var r = App.Game("--data", Path.Combine(dir, tag), "--scene", "Lobby", "--smoke", "60", "--seed", seed, "--screenshot", png, "--mute");
+            Assert.True(r.ExitCode == 0, r.Output);
+            return App.ReadPng(png).Pixels;
+        }
+        var first = Shot("a", "5");
+        Assert.Equal(first, Shot("b", "5"));
+        Assert.NotEqual(first, Shot("c", "6"));
+    }
 }
