@@ -281,7 +281,7 @@ public sealed class JuiceBarTests : IDisposable
     [InlineData("grape_juice", 2)]
     [InlineData("strawberry_slushy", 3)]
     [InlineData("blue_slushy", 4)]
-    public void The_finger_shows_the_listed_drinks_dispenser_after_a_wait_then_a_topping_once_the_glass_is_full(string drink, int dispenser)
+    public void The_finger_shows_the_listed_drinks_dispenser_after_a_wait_then_the_toppings_until_the_glass_has_them_all(string drink, int dispenser)
     {
         EnterFromLobby(new[] { drink }, seed: 9);
         var hint = game.Find(Screen).GetComponent<JuiceHint>()!;
@@ -298,9 +298,14 @@ public sealed class JuiceBarTests : IDisposable
         game.Host.RunSeconds(hint.m_delay + 0.1f);
         Assert.True(finger.ActiveSelf);
         Assert.True(Vector2.Distance(finger.Rect.WorldPosition, ToppingButton(1).Rect.WorldPosition) < 200f);
+        // One topping is not the end: the finger comes back to the shelf until the last place is filled.
         Tap(ToppingButton(3));
-        game.Host.RunSeconds(hint.m_delay + 0.1f);
         Assert.False(finger.ActiveSelf);
+        game.Host.RunSeconds(hint.m_delay + 0.1f);
+        Assert.True(finger.ActiveSelf, "no finger after the first of five toppings");
+        Assert.Same(ToppingButton(1), game.Find(Screen).GetComponent<IdleHint>()!.ShownSource);
+        for (int k = 0; k < Topper.Capacity - 1; k++) Tap(ToppingButton(2));
+        Assert.Equal(-1, hint.Step);
     }
 
     [Fact]
