@@ -207,6 +207,17 @@ public sealed partial class SceneObject
         return o;
     }
 
+    /// <summary>The first descendant named <paramref name="name"/>, depth first, inactive ones included.</summary>
+    public SceneObject? FindBelow(string name)
+    {
+        foreach (var c in children)
+        {
+            if (string.Equals(c.Name, name, StringComparison.Ordinal)) return c;
+            if (c.FindBelow(name) is { } deeper) return deeper;
+        }
+        return null;
+    }
+
     /// <summary>Marks this object's root to survive scene loads.</summary>
     public void SurviveLoads() => Root.survivesLoads = true;
 

@@ -44,24 +44,12 @@ public sealed class ClothController : KSMComponent
         }
     }
 
-    bool Dressable(string name) => Below(m_rack, name) != null && Below(m_wearer, m_wornPrefix + name) != null;
+    bool Dressable(string name) => m_rack?.FindBelow(name) != null && m_wearer?.FindBelow(m_wornPrefix + name) != null;
 
     void WearAgain(string name)
     {
-        Below(m_rack, name)!.SetActive(false);
-        Below(m_wearer, m_wornPrefix + name)!.SetActive(true);
+        m_rack?.FindBelow(name)!.SetActive(false);
+        m_wearer?.FindBelow(m_wornPrefix + name)!.SetActive(true);
         m_listView?.OnItemDone(name);
-    }
-
-    /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/>, inactive ones included.</summary>
-    static SceneObject? Below(SceneObject? root, string name)
-    {
-        if (root == null) return null;
-        foreach (var child in root.Children)
-        {
-            if (string.Equals(child.Name, name, StringComparison.Ordinal)) return child;
-            if (Below(child, name) is { } deeper) return deeper;
-        }
-        return null;
     }
 }

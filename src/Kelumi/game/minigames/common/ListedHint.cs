@@ -73,19 +73,8 @@ public sealed class ListedHint : KSMComponent, IHintStep
     SceneObject? Piece(string name)
     {
         if (m_pieces.TryGetValue(name, out var found)) return found;
-        found = Below(m_root ?? Host, m_sourcePrefix + name);
+        found = (m_root ?? Host)?.FindBelow(m_sourcePrefix + name);
         m_pieces[name] = found;
         return found;
-    }
-
-    static SceneObject? Below(SceneObject? root, string name)
-    {
-        if (root == null) return null;
-        foreach (var child in root.Children)
-        {
-            if (string.Equals(child.Name, name, StringComparison.Ordinal)) return child;
-            if (Below(child, name) is { } deeper) return deeper;
-        }
-        return null;
     }
 }
